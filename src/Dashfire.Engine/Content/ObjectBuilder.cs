@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Dashfire.Engine;
+
+/// <summary>Turns plans into live objects: the whole tree and its fields first, callbacks after.</summary>
+internal sealed class ObjectBuilder
+{
+    public GameObject Instantiate(GameInstance game, Template template, Vector3? position, float rotation, Transform? parent)
+    {
+        var ctx = new BuildContext(game);
+        var pending = new List<(Component, ComponentPlan)>();
+        var root = Create(ctx, template.Root, parent, pending);
+        root.Name = template.Root.Name;
+        if (position is { } p) root.Transform.Position = p;
+        if (rotation != 0f || position is not null) root.Transform.Rotation = rotation;
+        Finish(ctx, pending, [root]);
+        return root;
+    }
+
+    public void BuildScene(GameInstance game, SceneDefinition scene)
+    {
+        var ctx = new BuildContext(game);
+        var pending = new List<(Component, ComponentPlan)>();
+        var roots = scene.Roots.Select(r => Create(ctx, r, null, pending)).ToList();
+        Finish(ctx, pending, roots);
+    }
+
+    private static void Finish(BuildContext ctx, List<(Component C, ComponentPlan Plan)> pending, List<GameObject> roots)
+    {
+        foreach (var (c, plan) in pending)
+            foreach (var f in plan.Fields) f.Apply(c, ctx);
+        foreach (var r in roots) r.Constructing = false;
+        ctx.Game.Scene.ActivateMany(roots);
+    }
+
+    private static GameObject Create(BuildContext ctx, ObjectPlan plan, Transform? parent, List<(Component, ComponentPlan)> pending)
+    {
+        GameObject obj;
+        if (plan.Nested is { } nested)
+        {
+            obj = Create(ctx, nested.Root, parent, pending);
+            if (plan.HasName) obj.Name = plan.Name;
+            if (plan.HasTag) obj.Tag = plan.Tag;
+            if (plan.HasLayer) obj.Layer = plan.Layer;
+            if (plan.HasActive) obj.SetActive(plan.Active);
+            if (plan.HasPosition) obj.Transform.LocalPosition = plan.Position;
+            if (plan.HasRotation) obj.Transform.LocalRotation = plan.Rotation;
+            if (plan.HasScale) obj.Transform.LocalScale = plan.Scale;
+            AddComponents(obj, plan, pending);
+        }
+        else
+        {
+            obj = new GameObject(ctx.Game, plan.Name, parent, plan.Active) { Tag = plan.Tag, Constructing = parent is null || !Scene.IsConstructing(parent.GameObject) };
+            obj.Layer = plan.Layer;
+            obj.Transform.LocalPosition = plan.Position;
+            obj.Transform.LocalRotation = plan.Rotation;
+            obj.Transform.LocalScale = plan.Scale;
+            AddComponents(obj, plan, pending);
+            foreach (var child in plan.Children) Create(ctx, child, obj.Transform, pending);
+        }
+        ctx.Objects[plan] = obj;
+        return obj;
+    }
+
+    private static void AddComponents(GameObject obj, ObjectPlan plan, List<(Component, ComponentPlan)> pending)
+    {
+        foreach (var cp in plan.Components)
+        {
+            var c = (Component)Activator.CreateInstance(cp.Type)!;
+            c.Enabled = cp.Enabled;
+            obj.AddComponent(c);
+            pending.Add((c, cp));
+        }
+    }
+}

@@ -1,0 +1,74 @@
+namespace Dashfire.Engine;
+
+public sealed partial class Scene
+{
+    internal void QueueRemoval(GameObject obj)
+    {
+        if (obj.IsDestroyed || obj.PendingRemoval) return;
+        obj.PendingRemoval = true;
+        removals.Add(obj);
+    }
+
+    internal void QueueRemoval(Component c)
+    {
+        if (c.Stage >= ComponentStage.Removing || componentRemovals.Contains(c)) return;
+        componentRemovals.Add(c);
+    }
+
+    /// <summary>End of frame: everything asked to go goes now, with disable then removal callbacks.</summary>
+    internal void ProcessRemovals()
+    {
+        for (var i = 0; i < componentRemovals.Count; i++) RemoveNow(componentRemovals[i]);
+        componentRemovals.Clear();
+        // A removal callback may ask for more removals; the index loop picks them up too.
+        for (var i = 0; i < removals.Count; i++) DestroyNow(removals[i]);
+        removals.Clear();
+    }
+
+    private void RemoveNow(Component c)
+    {
+        if (c.Stage >= ComponentStage.Removing) return;
+        if (c.Registered) Deactivate(c);
+        Game.Routines.StopAll(c);
+        var wasCreated = c.Stage >= ComponentStage.Created;
+        c.Stage = ComponentStage.Removing;
+        if (wasCreated) Guard(c, static x => x.OnDestroy());
+        c.Stage = ComponentStage.Removed;
+        c.GameObject.DetachComponent(c);
+    }
+
+    /// <summary>Removes an object and its subtree at once, with callbacks.</summary>
+    internal void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy) OnBecameInactive(obj);
+        var all = new List<Component>();
+        Collect(obj, all, activeOnly: false);
+        foreach (var c in all)
+        {
+            Game.Routines.StopAll(c);
+            var wasCreated = c.Stage >= ComponentStage.Created;
+            c.Stage = ComponentStage.Removing;
+            if (wasCreated) Guard(c, static x => x.OnDestroy());
+            c.Stage = ComponentStage.Removed;
+        }
+        MarkDestroyed(obj);
+        if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);
+        else roots.Remove(obj);
+    }
+
+    private static void MarkDestroyed(GameObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var child in obj.Transform.ChildList) MarkDestroyed(child.GameObject);
+    }
+
+    /// <summary>Drops every root not kept across loads (used when another scene loads).</summary>
+    internal void Unload()
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.KeepAcrossLoads) DestroyNow(root);
+        pendingStarts.Clear();
+        CompactLists();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Dashfire.Engine;
+
+/// <summary>
+/// The placement of an object: local position, z-angle rotation in degrees and scale relative to
+/// its parent, and the world values derived from them. A negative x scale flips a sprite.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private float localRotation;
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => children.Count;
+
+    /// <summary>Raised by every change of this transform's own values; the physics layer reads it.</summary>
+    public int ChangeStamp { get; private set; }
+
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; ChangeStamp++; }
+    }
+
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; ChangeStamp++; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; ChangeStamp++; }
+    }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World z-angle in degrees.</summary>
+    public float Rotation
+    {
+        get => Parent is null ? localRotation : Parent.Rotation + localRotation;
+        set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
+    }
+
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector2 Right => Mathf.Rotate(Vector2.UnitX, Rotation);
+    public Vector2 Up => Mathf.Rotate(Vector2.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var scale = LossyScale;
+        var p = Mathf.Rotate(new Vector2(local.X * scale.X, local.Y * scale.Y), Rotation);
+        var origin = Position;
+        return new Vector3(origin.X + p.X, origin.Y + p.Y, origin.Z + local.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var origin = Position;
+        var scale = LossyScale;
+        var d = Mathf.Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -Rotation);
+        return new Vector3(
+            scale.X == 0 ? 0 : d.X / scale.X,
+            scale.Y == 0 ? 0 : d.Y / scale.Y,
+            world.Z - origin.Z);
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Re-parents this transform, by default keeping its world placement.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        var wasActive = GameObject.ActiveInHierarchy;
+
+        Parent?.children.Remove(this);
+        if (Parent is null) GameObject.Scene?.RemoveRoot(GameObject);
+        Parent = parent;
+        if (parent is null) GameObject.Scene?.AddRoot(GameObject);
+        else parent.children.Add(this);
+
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(
+                ps.X == 0 ? worldScale.X : worldScale.X / ps.X,
+                ps.Y == 0 ? worldScale.Y : worldScale.Y / ps.Y,
+                ps.Z == 0 ? worldScale.Z : worldScale.Z / ps.Z);
+        }
+        ChangeStamp++;
+        GameObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    /// <summary>Finds a direct child by name, or a descendant by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current.children)
+                if (c.GameObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    internal List<Transform> ChildList => children;
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Dashfire.Engine;
+
+/// <summary>Project-wide designer settings (content/project.json): scenes, layers, physics.</summary>
+public sealed class ProjectSettings
+{
+    public string Version { get; set; } = "0.1.0";
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Scene names in build order; a scene's build index is its place here.</summary>
+    public List<string> Scenes { get; set; } = new();
+    /// <summary>The 32 layer names; unnamed layers are empty.</summary>
+    public string[] Layers { get; set; } = DefaultLayers();
+    /// <summary>For each layer, the mask of layers it collides with.</summary>
+    public int[] CollisionMatrix { get; set; } = Enumerable.Repeat(-1, 32).ToArray();
+    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+    public float FixedTimestep { get; set; } = 0.02f;
+    /// <summary>Whether a ray that starts inside a collider reports that collider.</summary>
+    public bool QueriesStartInColliders { get; set; } = true;
+
+    public static string[] DefaultLayers()
+    {
+        var names = new string[32];
+        Array.Fill(names, "");
+        names[0] = "Default"; names[1] = "TransparentFX"; names[2] = "Ignore Raycast"; names[4] = "Water"; names[5] = "UI";
+        return names;
+    }
+}
+
+/// <summary>Layer names and numbers, and masks built from names.</summary>
+public sealed class LayerTable(string[] names)
+{
+    public int NameToLayer(string name)
+    {
+        for (var i = 0; i < names.Length; i++)
+            if (names[i] == name && name.Length > 0) return i;
+        return -1;
+    }
+
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? names[layer] : "";
+
+    public LayerMask GetMask(params string[] layerNames)
+    {
+        var mask = 0;
+        foreach (var n in layerNames)
+        {
+            var l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return new LayerMask(mask);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Dashfire.Headless;
+
+public static class Program
+{
+    public static int Main(string[] args) => Runner.Run(args, Console.Out, Console.Error);
+}
