@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
         if (rb.InWorld || disposed) return;
         if (rb.Aether is null) rb.CreateAether(World);
         rb.Aether!.Enabled = true;
+        if (rb.BodyType != BodyType.Static) rb.Aether.Awake = true;
         rb.Slot = bodies.Count;
         bodies.Add(rb);
         rb.CachedScale = rb.Transform.LossyScale;

@@ -59,12 +59,14 @@ public sealed partial class RigidBody : Component
         }
     }
 
-    /// <summary>Degrees per second, counter-clockwise.</summary>
+    /// <summary>Degrees per second, counter-clockwise; always 0 while rotation is frozen.</summary>
     public float AngularVelocity
     {
         get => Aether is null ? angularVelocity : Aether.AngularVelocity * Mathf.Rad2Deg;
         set
         {
+            // Aether still turns a fixed-rotation body by whatever angular velocity it is given.
+            if (freezeRotation) value = 0f;
             angularVelocity = value;
             if (Aether is null || bodyType == BodyType.Static) return;
             Aether.AngularVelocity = value * Mathf.Deg2Rad;
@@ -105,8 +107,10 @@ public sealed partial class RigidBody : Component
         set
         {
             freezeRotation = value;
+            if (value) angularVelocity = 0f;
             if (Aether is null) return;
             Aether.FixedRotation = value;
+            if (value) Aether.AngularVelocity = 0f;
             ApplyMass();
         }
     }
