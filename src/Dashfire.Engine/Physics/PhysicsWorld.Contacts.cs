@@ -15,11 +15,24 @@ public sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    internal bool IsTouching(Collider a, Collider b) => pairs.ContainsKey(PairKey(a.PairId, b.PairId));
+    /// <summary>Asks Aether directly, so it holds for pairs nobody listens to as well.</summary>
+    internal static bool IsTouching(Collider a, Collider b)
+    {
+        foreach (var f in a.Fixtures)
+        {
+            for (var e = f.Body.ContactList; e is not null; e = e.Next)
+            {
+                var c = e.Contact;
+                if (c.IsTouching && (c.FixtureA.Tag == a && c.FixtureB.Tag == b || c.FixtureA.Tag == b && c.FixtureB.Tag == a)) return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>
     /// Walks Aether's touching contacts into pairs of colliders: new pairs enter, pairs seen
-    /// again stay, pairs not seen any more (or whose collider left) exit.
+    /// again stay, pairs not seen any more (or whose collider left) exit. Only pairs with a
+    /// listener on either side are tracked; a listener added mid-contact hears an enter.
     /// </summary>
     private void CollectContacts()
     {
@@ -29,6 +42,8 @@ public sealed partial class PhysicsWorld
         {
             if (!c.IsTouching) continue;
             if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b || a == b) continue;
+            var trigger = a.IsTrigger || b.IsTrigger;
+            if (!Listens(a, trigger, step) && !Listens(b, trigger, step)) continue;
             var key = PairKey(a.PairId, b.PairId);
             if (!pairs.TryGetValue(key, out var pair))
             {
@@ -58,6 +73,25 @@ public sealed partial class PhysicsWorld
             p.Phase = p.BornStep == step ? ContactPhase.Enter : ContactPhase.Stay;
             if (!p.IsTrigger) Measure(p);
         }
+    }
+
+    /// <summary>Whether a component on the collider's object handles contacts (or triggers); looked up once per step.</summary>
+    private static bool Listens(Collider c, bool trigger, long step)
+    {
+        if (c.ListenStep != step)
+        {
+            c.ListenStep = step;
+            var flags = 0;
+            var components = c.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var t = components[i].Traits;
+                if (t.Contacts) flags |= 1;
+                if (t.Triggers) flags |= 2;
+            }
+            c.ListenFlags = flags;
+        }
+        return (c.ListenFlags & (trigger ? 2 : 1)) != 0;
     }
 
     /// <summary>Fills the pair's normal, point and relative velocities from the live Aether contact.</summary>

@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Takes a collider's fixtures off whatever body holds them.</summary>
     private void DetachFixtures(Collider c)
     {
-        foreach (var f in c.Fixtures) f.Body?.Remove(f);
+        if (!disposed) foreach (var f in c.Fixtures) f.Body?.Remove(f);
         c.Fixtures.Clear();
         if (c.Body is { } rb)
         {
