@@ -3,15 +3,9 @@ using Dashfire.Engine;
 namespace Dashfire.Game;
 
 /// <summary>
-<<<<<<< HEAD
-/// The local human's walking direction and jump request, from the device's virtual axis and
-/// button, or from the on-screen controls once one is used. The back-quote key hands control
-/// back to the device.
-=======
 /// The local human's walking direction and jump request, from the device's "Horizontal" axis and
 /// "Jump" button, or from the on-screen controls once one of them has been used. The back-quote
 /// key hands control back to the device.
->>>>>>> main
 /// </summary>
 public sealed class PlayerInput : Component
 {
@@ -29,22 +23,14 @@ public sealed class PlayerInput : Component
         if (Input.GetKeyDown(Key.BackQuote)) touchInput = false;
     }
 
-<<<<<<< HEAD
-    /// <summary>On-screen walking controls: -1 left, 0 stand, 1 right.</summary>
-=======
     /// <summary>On-screen walking control: -1 left, 0 stand, 1 right. The value stays until the next call.</summary>
->>>>>>> main
     public void Move(int direction)
     {
         touchInput = true;
         LHorizontalMovement = direction;
     }
 
-<<<<<<< HEAD
-    /// <summary>On-screen jump control; the request stays until the body uses or clears it.</summary>
-=======
     /// <summary>On-screen jump control: the request stays until the body uses or clears it.</summary>
->>>>>>> main
     public void Jump()
     {
         touchInput = true;
