@@ -14,7 +14,7 @@ public sealed partial class RelayServer
     private void OnHello(ServerPeer p, HelloMessage m)
     {
         if (p.GameVersion is not null) throw new ProtocolViolation("said hello twice");
-        if (!Validation.IsName(m.GameVersion)) throw new ProtocolViolation("gave no usable game version");
+        if (!RelayRules.IsName(m.GameVersion)) throw new ProtocolViolation("gave no usable game version");
         if (m.NickName.Length > RelayLimits.MaxNameLength) throw new ProtocolViolation("gave an over-long nickname");
         p.GameVersion = m.GameVersion;
         p.NickName = m.NickName;
@@ -26,7 +26,7 @@ public sealed partial class RelayServer
 
     private void OnSetNickName(ServerPeer p, SetNickNameMessage m)
     {
-        if (!Validation.IsName(m.NickName))
+        if (!RelayRules.IsName(m.NickName))
         {
             Refuse(p, RelayOperation.SetNickName, $"A nickname must be 1 to {RelayLimits.MaxNameLength} characters.");
             return;

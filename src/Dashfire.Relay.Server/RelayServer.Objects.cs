@@ -11,7 +11,7 @@ public sealed partial class RelayServer
     {
         if (p.Room is not { } room) { Fail(p, RelayOperation.Instantiate, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
         if (m.RoomObject && room.MasterActor != p.Actor) { Refuse(p, RelayOperation.Instantiate, "Only the master participant creates room objects."); return; }
-        if (!Validation.IsTemplatePath(m.Template)) { Refuse(p, RelayOperation.Instantiate, "That is not a template name."); return; }
+        if (!RelayRules.IsTemplatePath(m.Template)) { Refuse(p, RelayOperation.Instantiate, "That is not a template name."); return; }
         var local = m.BaseViewId - p.Actor * RelayLimits.ViewIdBlock;
         if (m.ViewCount is < 1 or > MaxViewsPerCreation || local < 1 || local + m.ViewCount > RelayLimits.ViewIdBlock
             || Enumerable.Range(m.BaseViewId, m.ViewCount).Any(room.Views.ContainsKey))
@@ -55,7 +55,7 @@ public sealed partial class RelayServer
     {
         if (p.Room is not { } room) return;
         if (!room.ViewExists(m.ViewId)) { Refuse(p, RelayOperation.Call, $"Object {m.ViewId} does not exist."); return; }
-        if (!Validation.IsMethodName(m.Method)) { Refuse(p, RelayOperation.Call, "That is not a method name."); return; }
+        if (!RelayRules.IsMethodName(m.Method)) { Refuse(p, RelayOperation.Call, "That is not a method name."); return; }
         var relay = new CallRelayMessage { Sender = p.Actor, ViewId = m.ViewId, Method = m.Method, Arguments = m.Arguments };
         if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {

@@ -8,7 +8,7 @@ public sealed partial class RelayServer
     private void OnCreateRoom(ServerPeer p, string name, RoomOptions options, RelayOperation op)
     {
         if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
-        if (!Validation.IsName(name)) { Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room name must be 1 to {RelayLimits.MaxNameLength} characters."); return; }
+        if (!RelayRules.IsName(name)) { Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room name must be 1 to {RelayLimits.MaxNameLength} characters."); return; }
         var lobby = Lobby(p.GameVersion!);
         if (lobby.Rooms.ContainsKey(name)) { Fail(p, op, RelayErrorCodes.RoomNameTaken, RelayErrorCodes.RoomNameTakenText); return; }
         if (RoomCount >= Options.MaxRooms) { Fail(p, op, RelayErrorCodes.ServerFull, RelayErrorCodes.ServerFullText); return; }
@@ -17,7 +17,7 @@ public sealed partial class RelayServer
             Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room holds 1 to {RelayLimits.MaxPlayersPerRoom} players.");
             return;
         }
-        if (Validation.CheckProperties(options.CustomRoomProperties, new Dictionary<string, object?>(), writer) is { } bad)
+        if (RelayRules.CheckProperties(options.CustomRoomProperties, new Dictionary<string, object?>(), writer) is { } bad)
         {
             Fail(p, op, RelayErrorCodes.InvalidArguments, $"Room properties refused: {bad}.");
             return;
@@ -34,7 +34,7 @@ public sealed partial class RelayServer
             IsVisible = options.IsVisible,
             LobbyKeys = options.CustomRoomPropertiesForLobby.Distinct().ToArray(),
         };
-        Validation.Merge(room.Properties, options.CustomRoomProperties);
+        RelayRules.Merge(room.Properties, options.CustomRoomProperties);
         lobby.Rooms[name] = room;
         Stats.RoomsCreated++;
         logger.LogInformation("{Peer} created room {Room} ({Version})", p, name, p.GameVersion);
@@ -129,12 +129,12 @@ public sealed partial class RelayServer
     private void OnSetRoomProperties(ServerPeer p, SetRoomPropertiesMessage m)
     {
         if (p.Room is not { } room) { Fail(p, RelayOperation.SetProperties, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
-        if (Validation.CheckProperties(m.Properties, room.Properties, writer) is { } bad)
+        if (RelayRules.CheckProperties(m.Properties, room.Properties, writer) is { } bad)
         {
             Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, $"Room properties refused: {bad}.");
             return;
         }
-        Validation.Merge(room.Properties, m.Properties);
+        RelayRules.Merge(room.Properties, m.Properties);
         if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) room.ListDirty = true;
         Broadcast(room, new RoomPropertiesMessage { Properties = m.Properties }, p);
     }
@@ -142,12 +142,12 @@ public sealed partial class RelayServer
     private void OnSetPlayerProperties(ServerPeer p, SetPlayerPropertiesMessage m)
     {
         if (p.Room is not { } room) { Fail(p, RelayOperation.SetProperties, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
-        if (Validation.CheckProperties(m.Properties, p.Properties, writer) is { } bad)
+        if (RelayRules.CheckProperties(m.Properties, p.Properties, writer) is { } bad)
         {
             Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, $"Player properties refused: {bad}.");
             return;
         }
-        Validation.Merge(p.Properties, m.Properties);
+        RelayRules.Merge(p.Properties, m.Properties);
         Broadcast(room, new PlayerPropertiesMessage { Actor = p.Actor, Properties = m.Properties }, p);
     }
 
@@ -169,7 +169,7 @@ public sealed partial class RelayServer
     private void OnLoadScene(ServerPeer p, LoadSceneMessage m)
     {
         if (p.Room is not { } room) return;
-        if (room.MasterActor != p.Actor || !Validation.IsName(m.Scene))
+        if (room.MasterActor != p.Actor || !RelayRules.IsName(m.Scene))
         {
             logger.LogWarning("Refused scene load '{Scene}' from {Peer}: only the master participant moves the room", m.Scene, p);
             return;

@@ -1,9 +1,7 @@
-using Dashfire.Relay.Protocol;
-
-namespace Dashfire.Relay.Server;
+namespace Dashfire.Relay.Protocol;
 
 /// <summary>The rule bounds on what clients name and store (wire bounds are the decoder's).</summary>
-internal static class Validation
+public static class RelayRules
 {
     public static bool IsName(string s) => s.Length is >= 1 and <= RelayLimits.MaxNameLength && !s.Any(char.IsControl);
 
