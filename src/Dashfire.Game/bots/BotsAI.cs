@@ -120,9 +120,8 @@ public sealed partial class BotsAI : Component
         {
             shouldJump = Random.Range(0.1f, 0.5f);
             var p = new Vector2(Transform.Position.X, Transform.Position.Y);
-            var mask = ~(1 << 2); // every layer but "Ignore Raycast"
-            if (Physics.Raycast(p, -Vector2.UnitX, 0.5f, mask)) jumpPress = true;
-            if (Physics.Raycast(p, Vector2.UnitX, 0.5f, mask)) jumpPress = true;
+            if (Physics.Raycast(p, -Vector2.UnitX, 0.5f)) jumpPress = true;
+            if (Physics.Raycast(p, Vector2.UnitX, 0.5f)) jumpPress = true;
         }
 
         if (Path.Count == 0) return;

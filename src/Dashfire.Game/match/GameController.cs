@@ -1,4 +1,5 @@
 using Dashfire.Engine;
+using Dashfire.Relay;
 
 namespace Dashfire.Game;
 

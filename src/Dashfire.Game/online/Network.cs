@@ -17,7 +17,7 @@ internal static class Network
         => Client(game).CurrentRoom?.CustomProperties ?? NoProperties;
 
     /// <summary>Creates a template for every participant, owned by this one.</summary>
-    public static GameObject Instantiate(GameInstance game, string template, Vector3 position, float rotation)
+    public static GameObject? Instantiate(GameInstance game, string template, Vector3 position, float rotation)
         => Client(game).Instantiate(template, position, rotation);
 
     /// <summary>Creates a template owned by the room; only the master gets an object, the others null.</summary>

@@ -80,7 +80,7 @@ public sealed class BulletController : Component
 
         var p = Transform.Position;
         blast.Clear();
-        Physics.OverlapCircleAll(new Vector2(p.X, p.Y), explosionRadius, blast);
+        Physics.OverlapCircle(new Vector2(p.X, p.Y), explosionRadius, blast, -1);
         if (blast.Count > 0 && ShooterAlive && Fater!.GetComponent<Collider>() is { } own) blast.Remove(own);
         ExplosionForce(blast);
         Destroy(GameObject);
