@@ -104,13 +104,11 @@ public sealed partial class BotsAI : Component
         wantToShoot = Random.Range(1f, 3f);
     }
 
-    /// <summary>90 + 45·k with k = the direction's angle over 45°, rounded half to even.</summary>
-    public static float ShotAngle(float dx, float dy)
-    {
-        var theta = MathF.Atan2(dy, dx) * 57.29578f;
-        var k = MathF.Round(theta / 45f, MidpointRounding.ToEven);
-        return 90f + 45f * k;
-    }
+    /// <summary>The dash angle toward a target at (dx, dy) from the bot.</summary>
+    public static float ShotAngle(float dx, float dy) => ShotAngleFromDegrees(MathF.Atan2(dy, dx) * 57.29578f);
+
+    /// <summary>90 + 45·k with k = θ / 45 rounded half to even (θ counter-clockwise from +x, in degrees).</summary>
+    public static float ShotAngleFromDegrees(float theta) => 90f + 45f * MathF.Round(theta / 45f, MidpointRounding.ToEven);
 
     public void MoveTowards()
     {
