@@ -52,7 +52,7 @@ public sealed partial class Scene
     {
         scratch.Clear();
         foreach (var obj in objects)
-            if (obj.ActiveInHierarchy) Collect(obj, scratch, activeOnly: true);
+            if (obj.ActiveInHierarchy && !IsConstructing(obj)) Collect(obj, scratch, activeOnly: true);
         var batch = scratch.ToArray();
         foreach (var c in batch)
             if (c.Stage == ComponentStage.Added)

@@ -1,0 +1,18 @@
+namespace Dashfire.Game;
+
+/// <summary>The name rules by which the match finds spawn points, flag bases and map asset groups.</summary>
+public static class ObjectNames
+{
+    /// <summary>A spawn point serves exactly the players whose team name equals its name.</summary>
+    public static bool ServesTeam(string spawnPointName, Teams team) => spawnPointName == team.ToString();
+
+    /// <summary>The team of a flag base marker: "Blue" or "Red" in its name, case-sensitive; NONE otherwise.</summary>
+    public static Teams MarkerTeam(string markerName)
+        => markerName.Contains("Blue", StringComparison.Ordinal) ? Teams.BLUE
+            : markerName.Contains("Red", StringComparison.Ordinal) ? Teams.RED
+            : Teams.NONE;
+
+    /// <summary>The map's name then the mode's name, each without spaces, in lower case.</summary>
+    public static string AssetGroupKey(string mapName, string modeName)
+        => (mapName.Replace(" ", "", StringComparison.Ordinal) + modeName.Replace(" ", "", StringComparison.Ordinal)).ToLowerInvariant();
+}
