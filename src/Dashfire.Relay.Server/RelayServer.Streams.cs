@@ -36,7 +36,7 @@ public sealed partial class RelayServer
             if (r.PendingStream.Count == 0) r.PendingSinceMs = now;
             r.PendingStream.Add((p.Actor, accepted));
             r.PendingSenders.Add(p.Actor);
-            r.PendingArrivals.Add(now);
+            r.PendingArrivals.Add(System.Diagnostics.Stopwatch.GetTimestamp());
             if (r.PendingSenders.Count >= ActiveStreamersBesides(room, r, now)) FlushStream(r, now);
         }
     }
@@ -59,7 +59,8 @@ public sealed partial class RelayServer
             // Too big for one datagram: send each sender's part alone.
             foreach (var s in r.PendingStream) Send(r, new StreamRelayMessage { Sections = [s] });
         }
-        foreach (var at in r.PendingArrivals) { Stats.StreamsHeld++; Stats.StreamHoldTotalMs += now - at; }
+        var sent = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var at in r.PendingArrivals) Stats.RecordHold(sent - at);
         Stats.Relayed += r.PendingStream.Count;
         r.PendingStream.Clear();
         r.PendingSenders.Clear();

@@ -187,5 +187,18 @@ internal sealed class ProtocolViolation(string message) : Exception(message);
 
 public sealed class ServerStats
 {
-    public long PeersSeen, PeersDropped, RoomsCreated, MessagesIn, MessagesOut, Relayed, Refused, StreamsHeld, StreamHoldTotalMs;
+    /// <summary>Width of one hold-time bucket, in microseconds; the last bucket takes everything longer.</summary>
+    public const int HoldBucketMicros = 50;
+    public const int HoldBuckets = 2001;
+
+    public long PeersSeen, PeersDropped, RoomsCreated, MessagesIn, MessagesOut, Relayed, Refused, StreamsHeld;
+    /// <summary>How long stream updates waited in the relay before going out (the latency it adds).</summary>
+    public readonly long[] HoldHistogram = new long[HoldBuckets];
+
+    internal void RecordHold(long ticks)
+    {
+        StreamsHeld++;
+        var micros = ticks * 1_000_000 / System.Diagnostics.Stopwatch.Frequency;
+        HoldHistogram[Math.Min(HoldBuckets - 1, micros / HoldBucketMicros)]++;
+    }
 }

@@ -57,6 +57,9 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Flush() => manager.TriggerUpdate();
 
+    /// <summary>Stops answering without a word to anyone, as a crashed server would.</summary>
+    public void Abandon() => manager.Stop(false);
+
     public void Dispose()
     {
         manager.DisconnectAll([(byte)CloseCode.ServerShutdown], 0, 1);
