@@ -37,6 +37,8 @@ public sealed class DeviceInput
     private int lastWheel;
     private float sinceRest = float.MaxValue;
     private bool flickArmed = true;
+    private readonly bool watchingClicks;
+    private bool pointerWasHeld;
 
     public DeviceInput(Microsoft.Xna.Framework.Game window, InputState state)
     {
@@ -47,6 +49,7 @@ public sealed class DeviceInput
             if (!char.IsControl(e.Character)) typed.Append(e.Character);
         };
         lastWheel = Mouse.GetState().ScrollWheelValue;
+        watchingClicks = Sdl.WatchMouseButtons();
     }
 
     public bool FullscreenPressed { get; private set; }
@@ -72,7 +75,7 @@ public sealed class DeviceInput
         if (pad.IsConnected) Flick(pad.ThumbSticks.Right, dt);
 
         var ctrl = Down(keys, Keys.LeftControl) || Down(keys, Keys.RightControl);
-        if (ctrl && Pressed(keys, Keys.V, out _)) typed.Append(Clipboard.Read());
+        if (ctrl && Pressed(keys, Keys.V, out _)) typed.Append(Sdl.ClipboardText());
         if (typed.Length > 0) { state.AddTypedText(typed.ToString()); typed.Clear(); }
 
         Pointer(view, focused);
@@ -95,7 +98,11 @@ public sealed class DeviceInput
         {
             at = new Vector2(mouse.X, mouse.Y);
             held = focused && mouse.LeftButton == ButtonState.Pressed;
+            // A click that went down and up between two frames is held for this one frame.
+            var presses = watchingClicks ? Sdl.TakeLeftPresses() : 0;
+            if (!held && !pointerWasHeld && presses > 0) held = true;
         }
+        pointerWasHeld = held;
         state.SetPointer(new SVector2(at.X - view.X, at.Y - view.Y), held);
         state.ScrollDelta = (mouse.ScrollWheelValue - lastWheel) / 120f;
         lastWheel = mouse.ScrollWheelValue;

@@ -73,4 +73,24 @@ public sealed class DemoSceneTests : IDisposable
         Assert.False(fountain.ActiveSelf);
         Assert.DoesNotContain(game.Log.Entries, e => e.Level != LogLevel.Plain);
     }
+
+    [Fact]
+    public void Coins_step_through_their_frames_at_their_rate_and_loop()
+    {
+        // Coin0 spins at 8 frames a second over four frames of its sheet.
+        var coin = game.Scene.Find("Coin0")!;
+        var animator = coin.GetComponent<Animator>()!;
+        var sprite = coin.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("Spin", animator.CurrentStateName);
+        var seen = new List<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            game.Tick(1f / 60f);
+            var x = sprite.Sprite!.Rect!.Value.X / 16;
+            if (seen.Count == 0 || seen[^1] != x) seen.Add(x);
+        }
+        Assert.Equal([0, 1, 2, 3, 0], seen.Take(5));
+        animator.Play("Spin");
+        Assert.Equal(0, sprite.Sprite!.Rect!.Value.X);
+    }
 }
