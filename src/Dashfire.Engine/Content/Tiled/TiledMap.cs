@@ -14,6 +14,8 @@ public sealed class TiledMap
     /// <summary>Tiled pixels per world unit: the tile width unless the map says "pixelsPerUnit".</summary>
     public float PixelsPerUnit { get; init; }
     public List<TiledTileLayer> TileLayers { get; } = new();
+    /// <summary>Every tile and object layer's name, in the file's order (the order of the built children).</summary>
+    public List<string> LayerOrder { get; } = new();
     public List<TiledObject> Objects { get; } = new();
     public Dictionary<string, TiledProperty> Properties { get; } = new();
 

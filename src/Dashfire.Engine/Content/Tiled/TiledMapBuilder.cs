@@ -16,16 +16,28 @@ public static class TiledMapBuilder
 {
     private static readonly HashSet<string> Reserved = ["tag", "layer", "active", "collider", "trigger", "template"];
 
-    public static GameObject Build(GameInstance game, TiledMap map, Transform? parent = null)
+    /// <summary>
+    /// Builds the map under a new object named after the file, or, with <paramref name="intoParent"/>,
+    /// straight into <paramref name="parent"/>, whose children then are the map's layers in file order.
+    /// </summary>
+    public static GameObject Build(GameInstance game, TiledMap map, Transform? parent = null, bool intoParent = false)
     {
         using var _ = game.Enter();
-        var root = new GameObject(game, Path.GetFileNameWithoutExtension(map.File), parent) { Constructing = true };
+        if (intoParent && parent is null) throw new ArgumentNullException(nameof(parent), "Building into a parent needs one.");
+        var root = intoParent ? parent!.GameObject : new GameObject(game, Path.GetFileNameWithoutExtension(map.File), parent);
+        var wasConstructing = root.Constructing;
+        root.Constructing = true;
         try
         {
-            foreach (var layer in map.TileLayers) BuildTileLayer(game, map, layer, root);
+            var groups = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+            foreach (var name in map.LayerOrder)
+                if (!groups.ContainsKey(name))
+                {
+                    var tile = map.TileLayers.Find(l => l.Name == name);
+                    groups[name] = tile is not null ? BuildTileLayer(game, map, tile, root) : new GameObject(game, name, root.Transform);
+                }
             var links = new List<Action>();
             var made = new List<(TiledObject Source, GameObject Obj)>();
-            var groups = new Dictionary<string, GameObject>(StringComparer.Ordinal);
             foreach (var o in map.Objects)
             {
                 if (!groups.TryGetValue(o.Layer, out var group))
@@ -38,13 +50,13 @@ public static class TiledMapBuilder
         finally
         {
             MapLinks.Made = null;
-            root.Constructing = false;
+            root.Constructing = wasConstructing;
         }
-        game.Scene.ActivateMany([root]);
+        if (!wasConstructing) game.Scene.ActivateMany([root]);
         return root;
     }
 
-    private static void BuildTileLayer(GameInstance game, TiledMap map, TiledTileLayer layer, GameObject root)
+    private static GameObject BuildTileLayer(GameInstance game, TiledMap map, TiledTileLayer layer, GameObject root)
     {
         var obj = new GameObject(game, layer.Name, root.Transform);
         ApplyObjectProperties(game, map, obj, layer.Properties, layer.JsonPath, defaultLayer: "Ground");
@@ -61,6 +73,7 @@ public static class TiledMapBuilder
             };
             obj.AddComponent(box);
         }
+        return obj;
     }
 
     /// <summary>Greedy rectangles: runs along each row, grown downward while the rows below match.</summary>

@@ -61,8 +61,10 @@ public static class TiledMapReader
                 var tl = new TiledTileLayer { Name = name, Width = w, Height = h, Data = tiles, JsonPath = at };
                 foreach (var (k, v) in ReadProperties(layer, file, at)) tl.Properties[k] = v;
                 map.TileLayers.Add(tl);
+                map.LayerOrder.Add(name);
                 break;
             case "objectgroup":
+                map.LayerOrder.Add(name);
                 if (!layer.TryGetProperty("objects", out var objects)) break;
                 var j = 0;
                 foreach (var o in objects.EnumerateArray())
