@@ -36,6 +36,8 @@ public sealed class DemoSceneTests : IDisposable
         Pointer(CentreOf("Canvas/LeftControl"), false);
         Assert.Equal(0, input.LHorizontalMovement);
 
+        // The body would clear a request it cannot use (it is not on the ground here): keep it still.
+        game.Scene.FindObjectOfType<PlayerPhysics>()!.Enabled = false;
         Pointer(CentreOf("Canvas/JumpControl"), true);
         Pointer(CentreOf("Canvas/JumpControl"), false);
         Assert.True(input.JumpButton);
