@@ -135,4 +135,21 @@ public class ControlTests
         ui.Click(rows[4].GetComponent<RectTransform>()!.ScreenRect.Center);
         Assert.Equal([4], clicked);
     }
+
+    [Fact]
+    public void A_canvas_shown_through_a_camera_that_is_off_takes_no_clicks()
+    {
+        using var ui = new UiScene();
+        var camera = ui.Game.CreateObject("Camera").AddComponent<Camera>();
+        ui.Canvas.RenderCamera = camera;
+        var clicks = 0;
+        ui.Button("B", 0, 0).onClick.AddListener(() => clicks++);
+
+        ui.Click(ui.At(0, 0));
+        camera.GameObject.SetActive(false);
+        ui.Click(ui.At(0, 0));
+
+        Assert.Equal(1, clicks);
+        Assert.False(ui.Canvas.IsShown);
+    }
 }
