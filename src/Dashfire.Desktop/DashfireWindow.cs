@@ -76,6 +76,10 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (quitting) return;
+        // The back buffer follows the window's real size, also when a fullscreen switch was refused.
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        if (client.Width > 0 && client.Height > 0 && (client.Width != pp.BackBufferWidth || client.Height != pp.BackBufferHeight)) OnResize();
         var keys = Keyboard.GetState();
         input.Update(keys, viewRect, (float)gameTime.ElapsedGameTime.TotalSeconds, IsActive);
         if (input.FullscreenPressed) ToggleFullscreen();
