@@ -381,11 +381,13 @@ def make_characters():
                 cells.append(cell)
                 row.append(list(hand))
             hands.append(row)
+        CHAR_HANDS[:] = hands
         img = sheet(cells, 8, 16, 16)
         write(f"characters/{name}.png", img, "character", (16, 16), 32, 8, 4,
+              names=[f"{a}_{k}" for a in ANIMS for k in range(8)],
               extra={"animations": {a: {"row": i, "frames": 8} for i, a in enumerate(ANIMS)},
                      "faces": "left",
-                     "pivot": [0.5, 1 / 16],
+                     "pivot": [0.5, 0.0],
                      "hand": hands})
         previews.append(img)
     return previews
@@ -425,7 +427,7 @@ WEAPONS = {
         "..n.nn......",
         "............",
     ],
-    "laser": [
+    "laser_gun": [
         "..vvvvvvv...",
         ".vmmmmmmvvcc",
         ".vvvvvvvvccw",
@@ -443,7 +445,7 @@ def make_weapons():
         art(img, rows, WEAPON_PAL, 0, 0)
         outline(img)
         # the grip sits near the left third; the muzzle is the right end of the barrel
-        muzzle = {"pistol": [11, 1], "shotgun": [11, 1], "bomb_launcher": [11, 1], "laser": [11, 1]}[name]
+        muzzle = {"pistol": [11, 1], "shotgun": [11, 1], "bomb_launcher": [11, 1], "laser_gun": [11, 1]}[name]
         write(f"weapons/{name}.png", img, "weapon", extra={"grip": [3, 4], "muzzle": muzzle,
                                                           "pivot": [0.25, 0.25]})
         out.append(img)
@@ -480,7 +482,7 @@ def make_projectiles():
         las.set(x, 1, P["cyan"])
         las.set(x, 2, P["white"])
         las.set(x, 3, P["magenta"] if x % 4 != 2 else P["violet"])
-    write("projectiles/laser.png", las, "projectile", extra={"tiles": "horizontally"})
+    write("projectiles/laser_beam.png", las, "projectile", extra={"tiles": "horizontally"})
     out.append(las)
     return out
 
@@ -895,16 +897,15 @@ def make_tiles():
     sp = Image(16, 16)
     for k in range(4):
         bx = k * 4
-        for y in range(6, 14):
-            half = (y - 6) // 4
-            for x in range(bx + 1 - half, bx + 3 + half):
-                if 0 <= x - bx < 4:
-                    sp.set(x, y, P["steel"] if x - bx < 2 else P["slate"])
-        sp.set(bx + 1, 5, P["white"])
-        sp.set(bx + 2, 5, P["steel"])
+        for y in range(3, 14):
+            half = (y - 3) / 10 * 2.0
+            for x in range(bx, bx + 4):
+                if abs(x + 0.5 - (bx + 2)) <= half + 0.01:
+                    sp.set(x, y, P["steel"] if x < bx + 2 else P["slate"])
+        sp.set(bx + 1, 4, P["white"])
     outline(sp)
-    sp.rect(0, 14, 16, 2, P["night"])
-    sp.rect(0, 14, 16, 1, P["slate"])
+    sp.rect(0, 13, 16, 3, P["night"])
+    sp.rect(0, 13, 16, 1, P["slate"])
     tiles.append(sp)
 
     lv = Image(16, 16)
@@ -1032,6 +1033,70 @@ def contact_sheet(groups, scale=4):
     return out.scaled(scale)
 
 
+def mock_scene(chars, weapons, tiles, sky, extras):
+    """A small made-up level at game scale, to judge how the pieces read together."""
+    W, H = 240, 112
+    img = Image(W, H)
+    for y in range(H):
+        for x in range(W):
+            img.put(x, y, sky.get(x + 40, y + 60))
+
+    def tile(k, tx, ty):
+        img.paste(cell_of(tiles, k, 16, 16), tx * 16, ty * 16)
+    for tx in range(W // 16):
+        if tx in (6, 7):
+            tile(6, tx, 6)
+            continue
+        if tx < 6:
+            tile(0, tx, 5)
+            tile(1, tx, 6)
+        else:
+            tile(0, tx, 6)
+    tile(2, 9, 3)
+    tile(3, 10, 3)
+    tile(4, 11, 3)
+    tile(5, 2, 3)
+    tile(5, 3, 3)
+
+    def actor(sheet_img, row, col, x, y, weapon, face_right):
+        c = cell_of(sheet_img, row * 8 + col, 16, 16)
+        if face_right:
+            c = c.flipped_x()
+        img.paste(c, x, y)
+        hand = (CHAR_HANDS[row][col])
+        hx = (15 - hand[0]) if face_right else hand[0]
+        w = weapon if face_right else weapon.flipped_x()
+        gx = 3 if face_right else weapon.w - 4
+        img.paste(w, x + hx - gx, y + hand[1] - 4)
+    actor(chars[0], 1, 2, 30, 64, weapons[0], True)
+    actor(chars[1], 0, 0, 150, 32, weapons[3], False)
+    actor(chars[2], 3, 1, 92, 40, weapons[1], True)
+    actor(chars[3], 2, 3, 200, 80, weapons[2], False)
+    spring, box, flag, base, bullet, expl, portal = extras
+    img.paste(cell_of(spring, 0, 16, 16), 64, 64)
+    img.paste(cell_of(box, 1, 12, 12), 38, 36)
+    img.paste(base, 168, 88)
+    img.paste(flag, 171, 73)
+    img.paste(bullet, 60, 73)
+    img.paste(bullet, 72, 73)
+    img.paste(cell_of(expl, 2, 32, 32), 108, 70)
+    img.paste(cell_of(portal, 1, 24, 24), 214, 26)
+    return img
+
+
+def cell_of(img, k, cw, ch):
+    cols = img.w // cw
+    out = Image(cw, ch)
+    ox, oy = (k % cols) * cw, (k // cols) * ch
+    for y in range(ch):
+        for x in range(cw):
+            out.put(x, y, img.get(ox + x, oy + y))
+    return out
+
+
+CHAR_HANDS = []
+
+
 def main():
     chars = make_characters()
     weapons = make_weapons()
@@ -1058,6 +1123,8 @@ def main():
         weapons + projectiles + fx[5:],
         fx[:2], fx[2:5],
         pick, [tiles] + ui,
+        [mock_scene(chars, weapons, tiles, sky,
+                    [pick[1], pick[0], pick[3], pick[5], projectiles[0], fx[1], fx[3]])],
         [sky],
     ])
     save(preview, os.path.join(ROOT, "tools", "preview.png"))
