@@ -207,9 +207,9 @@ CHARACTERS = {
         "torso": [
             ".bbybb",
             "byyyyb",
-            "SSySSS",
+            "bbybbb",
         ],
-        "leg": P["slate"], "foot": P["night"], "arm": P["steel"], "hand": P["slate"],
+        "leg": P["steel"], "foot": P["slate"], "arm": P["steel"], "hand": P["white"],
         "back_arm": P["slate"],
     },
     "frog": {
@@ -521,48 +521,63 @@ def make_muzzle_flash():
 
 def make_explosion():
     rnd = random.Random(7)
+    bumps = [(rnd.uniform(0, 2 * math.pi), rnd.uniform(0.06, 0.16), rnd.uniform(0.25, 0.5)) for _ in range(8)]
+
+    def edge(theta, f):
+        # lumpy rim; the lumps turn a little each frame so the fireball churns
+        r = 0.93
+        for a, h, w in bumps:
+            da = (theta - a - f * 0.12 + math.pi) % (2 * math.pi) - math.pi
+            r += h * math.exp(-(da / w) ** 2)
+        return r
+
+    W, Y, C, G, O, R, S, N = P["white"], P["cream"], P["cream"], P["gold"], P["orange"], P["red"], P["slate"], P["night"]
+    frames = [
+        (8.5, [(0.55, W), (1.0, C)]),
+        (10.5, [(0.3, W), (0.55, Y), (0.8, G), (1.0, O)]),
+        (12.0, [(0.3, Y), (0.55, G), (0.8, O), (1.0, R)]),
+        (12.5, [(0.25, G), (0.5, O), (0.75, R), (1.0, S)]),
+        (12.5, [(0.2, O), (0.4, R), (0.75, S), (1.0, N)]),
+    ]
     cells = []
-    blobs = [(rnd.uniform(0, 2 * math.pi), rnd.uniform(0.3, 1.0), rnd.uniform(0.45, 0.75)) for _ in range(9)]
-    for f in range(6):
+    for f, (rad, bands) in enumerate(frames):
         img = Image(32, 32)
-        t = f / 5
-        R = 5 + 10 * math.sqrt(t) if f < 5 else 14
-        layers = []
+        cy = 16 - f * 0.5
+        for y in range(32):
+            for x in range(32):
+                dx, dy = x + 0.5 - 16, y + 0.5 - cy
+                d = math.hypot(dx, dy) / (rad * edge(math.atan2(dy, dx), f))
+                for lim, col in bands:
+                    if d <= lim:
+                        # late frames burn out from the middle: a dithered hole opens
+                        if f == 4 and d < 0.35 and (x + y) % 2 == 0:
+                            col = S
+                        img.set(x, y, col)
+                        break
         if f == 0:
-            layers = [(R + 1, P["cream"]), (R - 1, P["white"])]
-        elif f <= 2:
-            layers = [(R, P["red"]), (R - 2, P["orange"]), (R - 4, P["gold"]), (R - 7, P["cream"])]
-        elif f == 3:
-            layers = [(R, P["slate"]), (R - 2, P["red"]), (R - 4, P["orange"]), (R - 7, P["gold"])]
-        elif f == 4:
-            layers = [(R, P["night"]), (R - 2, P["slate"]), (R - 5, P["orange"])]
-        for rad, col in layers:
-            for ang, dist, size in blobs:
-                bx = 16 + math.cos(ang) * dist * rad * 0.45
-                by = 16 + math.sin(ang) * dist * rad * 0.45 - f * 0.6
-                disc(img, bx, by, rad * size, col)
-            disc(img, 16, 16 - f * 0.6, rad * 0.7, col)
-        if f == 5:
-            # last frame: a few drifting smoke puffs with holes, fading out
-            for ang, dist, size in blobs[:6]:
-                bx = 16 + math.cos(ang) * 10 * dist
-                by = 14 + math.sin(ang) * 9 * dist - 3
-                disc(img, bx, by, 3 * size + 0.8, P["slate"])
-                disc(img, bx + 0.7, by + 0.7, 2 * size, (0, 0, 0, 0))
-            for y in range(32):
-                for x in range(32):
-                    c = img.get(x, y)
-                    if c[3] and (x + y) % 2 == 0 and rnd.random() < 0.5:
-                        img.put(x, y, CLEAR)
-        if f >= 1:
-            # sparks flung out
-            for k in range(6 if f < 4 else 3):
-                ang = k / 6 * 2 * math.pi + f * 0.4
-                d = R + 1.5 + (k % 2) * 1.5
-                img.set(round(16 + math.cos(ang) * d), round(16 + math.sin(ang) * d),
-                        P["gold"] if f < 3 else P["orange"])
-        outline(img) if f in (1, 2, 3) else None
+            for k in range(4):
+                a = k * math.pi / 2 + math.pi / 4
+                for t in range(9, 14):
+                    img.set(round(16 + math.cos(a) * t), round(16 + math.sin(a) * t), C)
+        if 1 <= f <= 3:
+            outline(img)
+            for k in range(7):
+                a = k / 7 * 2 * math.pi + f * 0.45
+                d = rad + 1.5 + (k % 3)
+                img.set(round(16 + math.cos(a) * d), round(cy + math.sin(a) * d), G if f < 3 else O)
         cells.append(img)
+    # last frame: loose smoke puffs drifting up and thinning out
+    img = Image(32, 32)
+    for k in range(6):
+        a = k / 6 * 2 * math.pi + 0.4
+        px, py = 16 + math.cos(a) * 8, 13 + math.sin(a) * 7 - 2
+        disc(img, px, py, 4.2 - (k % 2), S if k % 3 else N)
+        disc(img, px - 1, py - 1, 2.0, P["steel"] if k % 2 else S)
+    for y in range(32):
+        for x in range(32):
+            if img.opaque(x, y) and (x + y) % 2 == 0:
+                img.put(x, y, CLEAR)
+    cells.append(img)
     write("effects/explosion.png", sheet(cells, 6, 32, 32), "effect", (32, 32), 6)
     return cells
 
