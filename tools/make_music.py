@@ -248,11 +248,11 @@ def track_menu():
             s.drums(bar, "c.......k.......", gain=0.5)
         else:
             s.drums(bar, "k...h...k.k.h...", gain=0.55 if bar % 4 else 0.65)
-    s.lead(2, s.place(2, m1, chords), duty=0.25, vibrato=0.02, staccato=0.97)
-    s.lead(4, s.place(4, m1, chords, ending=8), duty=0.25, vibrato=0.02, staccato=0.97)
-    s.lead(8, s.place(8, m2, chords), duty=0.25, vibrato=0.02, staccato=0.97)
-    s.lead(10, s.place(10, m2, chords, ending=8), duty=0.25, vibrato=0.02, staccato=0.97)
-    s.lead(12, s.place(12, m1, chords), duty=0.5, octave=-1, vibrato=0.02, staccato=0.97, gain=0.8)
+    s.lead(2, s.place(2, m1, chords), duty=0.25, vibrato=0.008, staccato=0.97)
+    s.lead(4, s.place(4, m1, chords, ending=8), duty=0.25, vibrato=0.008, staccato=0.97)
+    s.lead(8, s.place(8, m2, chords), duty=0.25, vibrato=0.008, staccato=0.97)
+    s.lead(10, s.place(10, m2, chords, ending=8), duty=0.25, vibrato=0.008, staccato=0.97)
+    s.lead(12, s.place(12, m1, chords), duty=0.5, octave=-1, vibrato=0.008, staccato=0.97, gain=0.8)
     x = s.render({"drums": 0.8, "bass": 0.9, "arp": 0.8, "lead": 0.9}, lead_echo=(60 / 88 * 0.75, 0.4))
     return x
 

@@ -120,7 +120,7 @@ def sfx_powerup(rnd):
 def sfx_flag_taken(rnd):
     alarm = silence(0.6)
     for i, n in enumerate([79, 86, 79, 86]):
-        mix_into(alarm, tone(midi_hz(n), 0.11, "square", duty=0.5, decay=0.08, sustain=0.4), int(i * 0.12 * RATE), 0.5)
+        mix_into(alarm, tone(midi_hz(n), 0.11, "square", duty=0.5, decay=0.06, sustain=0.2), int(i * 0.12 * RATE), 0.5)
     return alarm
 
 
