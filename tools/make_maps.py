@@ -66,7 +66,7 @@ LAYOUTS = {
     },
 }
 
-GID_GROUND, GID_DIRT, GID_PLATFORM = 1, 2, 3
+GID_GRASS, GID_DIRT, GID_STONE_LEFT, GID_STONE_MIDDLE, GID_STONE_RIGHT = 1, 2, 3, 4, 5
 
 
 def solid(rows, x, y):
@@ -234,9 +234,11 @@ def build(name, layout, mode):
         for x in range(width):
             c = rows[y][x]
             if c == "#":
-                data.append(GID_GROUND if not solid(rows, x, y - 1) else GID_DIRT)
+                data.append(GID_GRASS if not solid(rows, x, y - 1) else GID_DIRT)
             elif c == "=":
-                data.append(GID_PLATFORM)
+                left = x > 0 and rows[y][x - 1] == "="
+                right = x + 1 < width and rows[y][x + 1] == "="
+                data.append(GID_STONE_MIDDLE if left and right else GID_STONE_RIGHT if left else GID_STONE_LEFT if right else GID_STONE_MIDDLE)
             else:
                 data.append(0)
 
@@ -265,8 +267,8 @@ def build(name, layout, mode):
         "infinite": False, "nextlayerid": lid, "nextobjectid": next_id[0],
         "properties": [{"name": "pixelsPerUnit", "type": "float", "value": TILE_PX}],
         "tilesets": [{"firstgid": 1, "name": "tiles", "image": "../sprites/game/tiles/tiles.png",
-                      "tilewidth": TILE_PX, "tileheight": TILE_PX, "columns": 8, "tilecount": 16,
-                      "imagewidth": 128, "imageheight": 32, "margin": 0, "spacing": 0}],
+                      "tilewidth": TILE_PX, "tileheight": TILE_PX, "columns": 8, "tilecount": 8,
+                      "imagewidth": 128, "imageheight": 16, "margin": 0, "spacing": 0}],
         "layers": layers,
     }
 
