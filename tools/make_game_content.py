@@ -195,12 +195,12 @@ def projectiles():
     write("templates/Projectiles/Bullet.json", projectile("Bullet", "projectiles/bullet", 0.12, 1.6))
     write("templates/Projectiles/Pellet.json", projectile("Pellet", "projectiles/pellet", 0.14, 0.45, force=7, blast=0.8))
     write("templates/Projectiles/Bomb.json", projectile("Bomb", "projectiles/bomb", 0.2, 2.5, bomb=True, force=9, blast=1.8, shake=0.35, gravity=1))
-    laser_frames = [sprite("projectiles/laser")] * 6
+    laser_frames = [sprite("projectiles/laser_beam")] * 6
     write("templates/Projectiles/Laser.json", obj("Laser", [
         comp("RigidBody", BodyType="Kinematic"),
         comp("BoxCollider", Size=[9, 0.4], Offset=[4.8, 0], IsTrigger=True),
         comp("LaserBurst"),
-    ], [obj("Beam", [comp("SpriteRenderer", Sprite=sprite("projectiles/laser"), SortingOrder=16, Color="#ff7df2"),
+    ], [obj("Beam", [comp("SpriteRenderer", Sprite=sprite("projectiles/laser_beam"), SortingOrder=16, Color="#ff7df2"),
                      comp("Animator", States=[anim("Fire", laser_frames, 20, False,
                                                    on_end=[call("Laser", "LaserBurst", "DestroySelf")])])],
                position=[4.8, 0], scale=[9, 2])], tag="Laser"))
@@ -233,7 +233,7 @@ WEAPONS = [
     ("Pistol", "weapons/pistol", "Projectiles/Bullet", 22, 11, 3, 0.7, "voice/pistol"),
     ("Shotgun", "weapons/shotgun", "Projectiles/Pellet", 26, 17, 2, 0.9, "voice/shotgun"),
     ("Bomb Launcher", "weapons/bomb_launcher", "Projectiles/Bomb", 11, 9, 2, 1.4, "voice/bomb_launcher"),
-    ("Laser", "weapons/laser", "Projectiles/Laser", 0, 13, 1, 2.5, "voice/laser"),
+    ("Laser", "weapons/laser_gun", "Projectiles/Laser", 0, 13, 1, 2.5, "voice/laser"),
 ]
 
 
