@@ -715,7 +715,8 @@ def make_powerup():
             {"w": P["white"] if f else P["cream"]}, 4, 3)
         for x, y in ((2, 2), (9, 2), (2, 9), (9, 9)):
             img.set(x, y, P["bark"])
-        outline(img)
+        # the lit frame swaps the dark rim for a gold halo, so the box visibly pulses
+        outline(img, P["gold"] if f else INK)
         if f:
             for x, y in ((0, 0), (11, 0), (0, 11), (11, 11)):
                 img.set(x, y, P["cream"])
