@@ -34,6 +34,7 @@ public sealed partial class Scene
         c.Stage = ComponentStage.Removing;
         if (wasCreated) Guard(c, static x => x.OnDestroy());
         c.Stage = ComponentStage.Removed;
+        Unindex(c);
         c.GameObject.DetachComponent(c);
     }
 
@@ -51,15 +52,17 @@ public sealed partial class Scene
             c.Stage = ComponentStage.Removing;
             if (wasCreated) Guard(c, static x => x.OnDestroy());
             c.Stage = ComponentStage.Removed;
+            Unindex(c);
         }
         MarkDestroyed(obj);
         if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);
         else roots.Remove(obj);
     }
 
-    private static void MarkDestroyed(GameObject obj)
+    private void MarkDestroyed(GameObject obj)
     {
         obj.IsDestroyed = true;
+        if (byTag.TryGetValue(obj.Tag, out var tagged)) tagged.Remove(obj);
         foreach (var child in obj.Transform.ChildList) MarkDestroyed(child.GameObject);
     }
 

@@ -23,6 +23,9 @@ public sealed class Text : Graphic
         set { this.value = value ?? ""; runs = null; }
     }
 
+    /// <summary>Sets the text; for designer-wired calls.</summary>
+    public void SetText(string text) => Value = text;
+
     public FontAsset? Font { get; set; }
     public float FontSize { get; set; } = 36f;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;

@@ -18,7 +18,8 @@ public sealed class Toggle : Selectable
             if (isOn == value) return;
             isOn = value;
             Show();
-            onValueChanged.Invoke(value);
+            // A value given in data while the scene is built is the start state, not a change.
+            if (Stage >= ComponentStage.Created) onValueChanged.Invoke(value);
         }
     }
 

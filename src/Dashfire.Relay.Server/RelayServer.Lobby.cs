@@ -1,0 +1,113 @@
+using Dashfire.Relay.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Dashfire.Relay.Server;
+
+public sealed partial class RelayServer
+{
+    private ServerLobby Lobby(string version)
+    {
+        if (!lobbies.TryGetValue(version, out var l)) lobbies[version] = l = new ServerLobby();
+        return l;
+    }
+
+    private void OnHello(ServerPeer p, HelloMessage m)
+    {
+        if (p.GameVersion is not null) throw new ProtocolViolation("said hello twice");
+        if (!RelayRules.IsName(m.GameVersion)) throw new ProtocolViolation("gave no usable game version");
+        if (m.NickName.Length > RelayLimits.MaxNameLength) throw new ProtocolViolation("gave an over-long nickname");
+        p.GameVersion = m.GameVersion;
+        p.NickName = m.NickName;
+        var lobby = Lobby(m.GameVersion);
+        lobby.Members.Add(p);
+        Send(p, new WelcomeMessage { ClientTimeMs = m.ClientTimeMs, ServerTimeMs = NowMs, RoomCount = lobby.Rooms.Count });
+        logger.LogInformation("{Peer} joined game version {Version}", p, m.GameVersion);
+    }
+
+    private void OnSetNickName(ServerPeer p, SetNickNameMessage m)
+    {
+        if (!RelayRules.IsName(m.NickName))
+        {
+            Refuse(p, RelayOperation.SetNickName, $"A nickname must be 1 to {RelayLimits.MaxNameLength} characters.");
+            return;
+        }
+        p.NickName = m.NickName;
+        if (p.Room is { } room) Broadcast(room, new NickNameChangedMessage { Actor = p.Actor, NickName = m.NickName }, p);
+    }
+
+    private void OnJoinLobby(ServerPeer p)
+    {
+        if (p.Room is not null) { Fail(p, RelayOperation.Lobby, RelayErrorCodes.NotAllowed, "Leave the room before joining the lobby."); return; }
+        var lobby = Lobby(p.GameVersion!);
+        p.InLobby = true;
+        lobby.Subscribers.Add(p);
+        Send(p, new LobbyJoinedMessage());
+        SendFullList(p, lobby);
+    }
+
+    private void OnLeaveLobby(ServerPeer p)
+    {
+        if (!p.InLobby) return;
+        p.InLobby = false;
+        Lobby(p.GameVersion!).Subscribers.Remove(p);
+        Send(p, new LobbyLeftMessage());
+    }
+
+    private void OnRoomListQuery(ServerPeer p, RoomListQueryMessage m)
+    {
+        if (m.Query != RelayErrorCodes.ListAllQuery)
+        {
+            Fail(p, RelayOperation.RoomListQuery, RelayErrorCodes.InvalidArguments, $"Only the query \"{RelayErrorCodes.ListAllQuery}\" is understood.");
+            return;
+        }
+        SendFullList(p, Lobby(p.GameVersion!));
+    }
+
+    private void SendFullList(ServerPeer p, ServerLobby lobby)
+    {
+        var batch = new List<RoomListEntry>();
+        foreach (var room in lobby.Rooms.Values)
+        {
+            if (!room.Listed) continue;
+            batch.Add(room.ListEntry(removed: false));
+            if (batch.Count == RoomListMessage.MaxRooms) { Send(p, new RoomListMessage { Rooms = batch }); batch = new(); }
+        }
+        Send(p, new RoomListMessage { Rooms = batch });
+    }
+
+    /// <summary>Sends each lobby's changed rooms once per tick, and the room count to those outside rooms.</summary>
+    private void FlushLobbies()
+    {
+        foreach (var lobby in lobbies.Values)
+        {
+            List<RoomListEntry>? changes = null;
+            foreach (var room in lobby.Rooms.Values.Concat(removedRooms.Where(r => lobbies[r.Version] == lobby)))
+            {
+                if (!room.ListDirty) continue;
+                room.ListDirty = false;
+                var list = room.ShouldList && lobby.Rooms.GetValueOrDefault(room.Name) == room;
+                if (list || room.Listed)
+                {
+                    (changes ??= new()).Add(room.ListEntry(removed: !list));
+                    room.Listed = list;
+                }
+            }
+            if (changes is not null)
+                for (var i = 0; i < changes.Count; i += RoomListMessage.MaxRooms)
+                {
+                    var part = new RoomListMessage { Rooms = changes.GetRange(i, Math.Min(RoomListMessage.MaxRooms, changes.Count - i)) };
+                    RelayCodec.Encode(part, writer);
+                    foreach (var s in lobby.Subscribers) SendBytes(s, writer.Span, true);
+                }
+            if (lobby.LastToldRoomCount != lobby.Rooms.Count)
+            {
+                lobby.LastToldRoomCount = lobby.Rooms.Count;
+                RelayCodec.Encode(new RoomCountMessage { Count = lobby.Rooms.Count }, writer);
+                foreach (var s in lobby.Members) if (s.Room is null) SendBytes(s, writer.Span, true);
+            }
+        }
+        removedRooms.Clear();
+    }
+
+    private readonly List<ServerRoom> removedRooms = new();
+}

@@ -1,0 +1,180 @@
+using Dashfire.Relay.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Dashfire.Relay.Server;
+
+public sealed partial class RelayServer
+{
+    private void OnCreateRoom(ServerPeer p, string name, RoomOptions options, RelayOperation op)
+    {
+        if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
+        if (!RelayRules.IsName(name)) { Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room name must be 1 to {RelayLimits.MaxNameLength} characters."); return; }
+        var lobby = Lobby(p.GameVersion!);
+        if (lobby.Rooms.ContainsKey(name)) { Fail(p, op, RelayErrorCodes.RoomNameTaken, RelayErrorCodes.RoomNameTakenText); return; }
+        if (RoomCount >= Options.MaxRooms) { Fail(p, op, RelayErrorCodes.ServerFull, RelayErrorCodes.ServerFullText); return; }
+        if (options.MaxPlayers is < 0 or > RelayLimits.MaxPlayersPerRoom)
+        {
+            Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room holds 1 to {RelayLimits.MaxPlayersPerRoom} players.");
+            return;
+        }
+        if (RelayRules.CheckProperties(options.CustomRoomProperties, new Dictionary<string, object?>(), writer) is { } bad)
+        {
+            Fail(p, op, RelayErrorCodes.InvalidArguments, $"Room properties refused: {bad}.");
+            return;
+        }
+        if (options.CustomRoomPropertiesForLobby.Any(k => k.Length is < 1 or > RelayLimits.MaxPropertyKeyLength))
+        {
+            Fail(p, op, RelayErrorCodes.InvalidArguments, "Room properties refused: a lobby key is empty or too long.");
+            return;
+        }
+        var room = new ServerRoom(name, p.GameVersion!)
+        {
+            MaxPlayers = options.MaxPlayers == 0 ? RelayLimits.MaxPlayersPerRoom : options.MaxPlayers,
+            IsOpen = options.IsOpen,
+            IsVisible = options.IsVisible,
+            LobbyKeys = options.CustomRoomPropertiesForLobby.Distinct().ToArray(),
+        };
+        RelayRules.Merge(room.Properties, options.CustomRoomProperties);
+        lobby.Rooms[name] = room;
+        Stats.RoomsCreated++;
+        logger.LogInformation("{Peer} created room {Room} ({Version})", p, name, p.GameVersion);
+        Enter(p, room, created: true);
+    }
+
+    private void OnJoinRoom(ServerPeer p, string name, RelayOperation op)
+    {
+        if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
+        if (!Lobby(p.GameVersion!).Rooms.TryGetValue(name, out var room)) { Fail(p, op, RelayErrorCodes.RoomNotFound, RelayErrorCodes.RoomNotFoundText); return; }
+        if (!room.IsOpen) { Fail(p, op, RelayErrorCodes.RoomClosed, RelayErrorCodes.RoomClosedText); return; }
+        if (room.IsFull) { Fail(p, op, RelayErrorCodes.RoomFull, RelayErrorCodes.RoomFullText); return; }
+        Enter(p, room, created: false);
+    }
+
+    private void OnJoinOrCreate(ServerPeer p, JoinOrCreateRoomMessage m)
+    {
+        if (Lobby(p.GameVersion!).Rooms.ContainsKey(m.Name)) OnJoinRoom(p, m.Name, RelayOperation.JoinRoom);
+        else OnCreateRoom(p, m.Name, m.Options, RelayOperation.CreateRoom);
+    }
+
+    private void OnJoinRandom(ServerPeer p)
+    {
+        if (p.Room is not null) { Fail(p, RelayOperation.JoinRandomRoom, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
+        var room = Lobby(p.GameVersion!).Rooms.Values.FirstOrDefault(r => r.IsOpen && r.IsVisible && !r.IsFull);
+        if (room is null) { Fail(p, RelayOperation.JoinRandomRoom, RelayErrorCodes.NoMatchFound, RelayErrorCodes.NoMatchFoundText); return; }
+        Enter(p, room, created: false);
+    }
+
+    private void Enter(ServerPeer p, ServerRoom room, bool created)
+    {
+        if (p.InLobby)
+        {
+            p.InLobby = false;
+            Lobby(p.GameVersion!).Subscribers.Remove(p);
+        }
+        p.Actor = room.NextActor++;
+        p.Room = room;
+        p.Properties.Clear();
+        room.Participants.Add(p);
+        if (room.Participants.Count == 1) room.MasterActor = p.Actor;
+        room.ListDirty = true;
+
+        Send(p, new RoomJoinedMessage
+        {
+            Created = created, Name = room.Name, LocalActor = p.Actor, MasterActor = room.MasterActor,
+            MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible,
+            Properties = room.Properties, LobbyKeys = room.LobbyKeys,
+            Participants = room.Participants.Select(q => new ParticipantInfo(q.Actor, q.NickName, q.Properties)).ToList(),
+            Scene = room.Scene,
+        });
+        // The joiner replays what the room kept, in the order it happened.
+        foreach (var e in room.Buffer) SendBytes(p, e.Bytes, true);
+        Broadcast(room, new ParticipantEnteredMessage { Participant = new ParticipantInfo(p.Actor, p.NickName, p.Properties) }, p);
+    }
+
+    private void LeaveRoom(ServerPeer p, bool inactive, bool tellLeaver)
+    {
+        var room = p.Room;
+        if (room is null) { if (tellLeaver) Fail(p, RelayOperation.JoinRoom, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
+        room.Participants.Remove(p);
+        room.LastStreamMs.Remove(p.Actor);
+        p.Room = null;
+        p.PendingStream.Clear();
+        p.PendingSenders.Clear();
+        p.PendingArrivals.Clear();
+        var actor = p.Actor;
+        p.Actor = 0;
+        if (tellLeaver) Send(p, new RoomLeftMessage());
+
+        // The leaver's own objects go with it; room objects stay with the room.
+        foreach (var c in room.Creations.Values.Where(c => c.Owner == actor).ToList()) RemoveCreation(room, c);
+        room.ListDirty = true;
+
+        if (room.Participants.Count == 0)
+        {
+            var lobby = Lobby(room.Version);
+            lobby.Rooms.Remove(room.Name);
+            removedRooms.Add(room);
+            logger.LogInformation("Room {Room} is empty and removed", room.Name);
+            return;
+        }
+        foreach (var q in room.Participants) q.PendingSenders.Remove(actor);
+        Broadcast(room, new ParticipantLeftMessage { Actor = actor, Inactive = inactive }, null);
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Participants.Min(q => q.Actor);
+            Broadcast(room, new MasterChangedMessage { Actor = room.MasterActor }, null);
+        }
+    }
+
+    private void OnSetRoomProperties(ServerPeer p, SetRoomPropertiesMessage m)
+    {
+        if (p.Room is not { } room) { Fail(p, RelayOperation.SetProperties, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
+        if (RelayRules.CheckProperties(m.Properties, room.Properties, writer) is { } bad)
+        {
+            Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, $"Room properties refused: {bad}.");
+            return;
+        }
+        RelayRules.Merge(room.Properties, m.Properties);
+        if (m.Properties.Keys.Any(room.LobbyKeys.Contains)) room.ListDirty = true;
+        Broadcast(room, new RoomPropertiesMessage { Properties = m.Properties }, p);
+    }
+
+    private void OnSetPlayerProperties(ServerPeer p, SetPlayerPropertiesMessage m)
+    {
+        if (p.Room is not { } room) { Fail(p, RelayOperation.SetProperties, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
+        if (RelayRules.CheckProperties(m.Properties, p.Properties, writer) is { } bad)
+        {
+            Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, $"Player properties refused: {bad}.");
+            return;
+        }
+        RelayRules.Merge(p.Properties, m.Properties);
+        Broadcast(room, new PlayerPropertiesMessage { Actor = p.Actor, Properties = m.Properties }, p);
+    }
+
+    private void OnSetRoomFlags(ServerPeer p, SetRoomFlagsMessage m)
+    {
+        if (p.Room is not { } room) { Fail(p, RelayOperation.SetProperties, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
+        if (m.MaxPlayers is { } max && (max is < 0 or > RelayLimits.MaxPlayersPerRoom || max > 0 && max < room.Participants.Count))
+        {
+            Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, $"A room of {room.Participants.Count} cannot hold {max} players.");
+            return;
+        }
+        if (m.MaxPlayers is { } mp) room.MaxPlayers = mp == 0 ? RelayLimits.MaxPlayersPerRoom : mp;
+        if (m.IsOpen is { } open) room.IsOpen = open;
+        if (m.IsVisible is { } visible) room.IsVisible = visible;
+        room.ListDirty = true;
+        Broadcast(room, new RoomFlagsMessage { MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible }, p);
+    }
+
+    private void OnLoadScene(ServerPeer p, LoadSceneMessage m)
+    {
+        if (p.Room is not { } room) return;
+        if (room.MasterActor != p.Actor || !RelayRules.IsName(m.Scene))
+        {
+            logger.LogWarning("Refused scene load '{Scene}' from {Peer}: only the master participant moves the room", m.Scene, p);
+            return;
+        }
+        room.Scene = m.Scene;
+        Broadcast(room, new SceneMessage { Scene = m.Scene }, p);
+    }
+}

@@ -1,0 +1,78 @@
+using Dashfire.Relay.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Dashfire.Relay.Server;
+
+/// <summary>
+/// State streams: each receiver gets one datagram per send tick holding every other sender's
+/// latest updates. An update waits until all of the room's active senders have spoken (they send
+/// on a shared tick, so that is usually within a millisecond) or the hold time has passed.
+/// </summary>
+public sealed partial class RelayServer
+{
+    /// <summary>A participant silent for this long is not waited for.</summary>
+    private const int StreamerIdleMs = 500;
+
+    private void OnStream(ServerPeer p, StreamMessage m)
+    {
+        if (p.Room is not { } room) return;
+        var accepted = new List<StreamEntry>(m.Entries.Count);
+        foreach (var e in m.Entries)
+        {
+            if (room.Controller(e.ViewId) == p.Actor) accepted.Add(e);
+            else
+            {
+                Stats.Refused++;
+                logger.LogWarning("Refused stream of object {View} from {Peer}: not its owner", e.ViewId, p);
+            }
+        }
+        if (accepted.Count == 0) return;
+        var now = NowMs;
+        room.LastStreamMs[p.Actor] = now;
+        foreach (var r in room.Participants)
+        {
+            if (r == p) continue;
+            if (r.PendingSenders.Contains(p.Actor)) FlushStream(r, now);
+            if (r.PendingStream.Count == 0) r.PendingSinceMs = now;
+            r.PendingStream.Add((p.Actor, accepted));
+            r.PendingSenders.Add(p.Actor);
+            r.PendingArrivals.Add(System.Diagnostics.Stopwatch.GetTimestamp());
+            if (r.PendingSenders.Count >= ActiveStreamersBesides(room, r, now)) FlushStream(r, now);
+        }
+    }
+
+    private static int ActiveStreamersBesides(ServerRoom room, ServerPeer r, long now)
+    {
+        var n = 0;
+        foreach (var (actor, at) in room.LastStreamMs)
+            if (actor != r.Actor && now - at <= StreamerIdleMs) n++;
+        return n;
+    }
+
+    private void FlushStream(ServerPeer r, long now)
+    {
+        if (r.PendingStream.Count == 0) return;
+        var msg = new StreamRelayMessage { Sections = new(r.PendingStream) };
+        try { Send(r, msg); }
+        catch (ArgumentException)
+        {
+            // Too big for one datagram: send each sender's part alone.
+            foreach (var s in r.PendingStream) Send(r, new StreamRelayMessage { Sections = [s] });
+        }
+        var sent = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var at in r.PendingArrivals) Stats.RecordHold(sent - at);
+        Stats.Relayed += r.PendingStream.Count;
+        r.PendingStream.Clear();
+        r.PendingSenders.Clear();
+        r.PendingArrivals.Clear();
+    }
+
+    private void FlushDueStreams()
+    {
+        var now = NowMs;
+        foreach (var lobby in lobbies.Values)
+            foreach (var room in lobby.Rooms.Values)
+                foreach (var r in room.Participants)
+                    if (r.PendingStream.Count > 0 && now - r.PendingSinceMs >= Options.StreamHoldMs) FlushStream(r, now);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using Dashfire.Relay.Protocol;
+using Dashfire.Relay.Transport;
+using Microsoft.Extensions.Logging;
+
+namespace Dashfire.Relay.Server;
+
+/// <summary>
+/// The relay: lobbies per game version, rooms, and the forwarding between participants. It runs on
+/// one thread (whoever calls <see cref="Poll"/>) and trusts nothing a client sends: every message is
+/// decoded strictly, checked against the sender's rights, and a peer that sends garbage or floods is
+/// dropped alone.
+/// </summary>
+public sealed partial class RelayServer : IServerTransportEvents, IDisposable
+{
+    private readonly IServerTransport transport;
+    private readonly ILogger logger;
+    private readonly Dictionary<int, ServerPeer> peers = new();
+    private readonly Dictionary<string, ServerLobby> lobbies = new(StringComparer.Ordinal);
+    private readonly WireWriter writer = new(1024);
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private bool started;
+
+    public RelayServer(IServerTransport transport, ServerOptions options, ILogger logger)
+    {
+        this.transport = transport;
+        Options = options;
+        this.logger = logger;
+        transport.MaxPeers = options.MaxPeers;
+    }
+
+    public ServerOptions Options { get; }
+    public ServerStats Stats { get; } = new();
+    public TransportStats TransportStats => transport.Stats;
+    public int PeerCount => peers.Count;
+    public int RoomCount => lobbies.Values.Sum(l => l.Rooms.Count);
+    internal long NowMs => clock.ElapsedMilliseconds;
+
+    public void Start()
+    {
+        transport.Start(Options.Port);
+        started = true;
+        logger.LogInformation("Relay listening on port {Port} (max {MaxRooms} rooms, {MaxPeers} peers)", Options.Port, Options.MaxRooms, Options.MaxPeers);
+    }
+
+    /// <summary>One server tick: take what arrived, send what is due, push it onto the wire.</summary>
+    public void Poll()
+    {
+        if (!started) return;
+        transport.Poll(this);
+        FlushDueStreams();
+        FlushLobbies();
+        transport.Flush();
+    }
+
+    /// <summary>Polls until cancelled, sleeping a millisecond between ticks.</summary>
+    public void Run(CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            Poll();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!started) return;
+        started = false;
+        transport.Dispose();
+        logger.LogInformation("Relay stopped after {Peers} peers, {Rooms} rooms", Stats.PeersSeen, Stats.RoomsCreated);
+    }
+
+    // ---- transport events -------------------------------------------------------------------
+
+    void IServerTransportEvents.OnPeerConnected(int peer)
+    {
+        peers[peer] = new ServerPeer(peer, NowMs, Options.MessageBurst);
+        Stats.PeersSeen++;
+        logger.LogDebug("Peer {Peer} connected", peer);
+    }
+
+    void IServerTransportEvents.OnPeerClosed(int peer)
+    {
+        if (!peers.Remove(peer, out var p)) return;
+        LeaveRoom(p, inactive: false, tellLeaver: false);
+        if (p.GameVersion is not null) Lobby(p.GameVersion).Subscribers.Remove(p);
+        logger.LogDebug("Peer {Peer} disconnected", peer);
+    }
+
+    void IServerTransportEvents.OnPeerReceived(int peer, ReadOnlySpan<byte> data)
+    {
+        if (!peers.TryGetValue(peer, out var p) || p.Dropped) return;
+        Stats.MessagesIn++;
+        if (!p.TakeToken(NowMs, Options.MessagesPerSecond, Options.MessageBurst))
+        {
+            Drop(p, "sent more than {0} messages a second", Options.MessagesPerSecond);
+            return;
+        }
+        RelayMessage message;
+        try { message = RelayCodec.Decode(data); }
+        catch (MalformedMessageException e)
+        {
+            Drop(p, "sent a malformed message: {0}", e.Message);
+            return;
+        }
+        try { Handle(p, message); }
+        catch (ProtocolViolation v) { Drop(p, "{0}", v.Message); }
+    }
+
+    private void Handle(ServerPeer p, RelayMessage message)
+    {
+        if (p.GameVersion is null && message is not HelloMessage) throw new ProtocolViolation($"sent {message} before saying hello");
+        switch (message)
+        {
+            case HelloMessage m: OnHello(p, m); break;
+            case SetNickNameMessage m: OnSetNickName(p, m); break;
+            case JoinLobbyMessage: OnJoinLobby(p); break;
+            case LeaveLobbyMessage: OnLeaveLobby(p); break;
+            case RoomListQueryMessage m: OnRoomListQuery(p, m); break;
+            case CreateRoomMessage m: OnCreateRoom(p, m.Name, m.Options, RelayOperation.CreateRoom); break;
+            case JoinRoomMessage m: OnJoinRoom(p, m.Name, RelayOperation.JoinRoom); break;
+            case JoinOrCreateRoomMessage m: OnJoinOrCreate(p, m); break;
+            case JoinRandomRoomMessage: OnJoinRandom(p); break;
+            case LeaveRoomMessage m: LeaveRoom(p, m.BecomeInactive, tellLeaver: true); break;
+            case SetRoomPropertiesMessage m: OnSetRoomProperties(p, m); break;
+            case SetPlayerPropertiesMessage m: OnSetPlayerProperties(p, m); break;
+            case SetRoomFlagsMessage m: OnSetRoomFlags(p, m); break;
+            case InstantiateMessage m: OnInstantiate(p, m); break;
+            case DestroyMessage m: OnDestroy(p, m); break;
+            case CallMessage m: OnCall(p, m); break;
+            case StreamMessage m: OnStream(p, m); break;
+            case LoadSceneMessage m: OnLoadScene(p, m); break;
+            default: throw new ProtocolViolation($"sent {message}, which only the server sends");
+        }
+    }
+
+    private void Drop(ServerPeer p, string why, object arg)
+    {
+        p.Dropped = true;
+        Stats.PeersDropped++;
+        logger.LogWarning("Dropping {Peer}: " + why, p, arg);
+        LeaveRoom(p, inactive: false, tellLeaver: false);
+        if (p.GameVersion is not null) Lobby(p.GameVersion).Subscribers.Remove(p);
+        transport.Close(p.Id, CloseCode.Kicked);
+        peers.Remove(p.Id);
+    }
+
+    // ---- sending ----------------------------------------------------------------------------
+
+    private void Send(ServerPeer to, RelayMessage m)
+    {
+        RelayCodec.Encode(m, writer);
+        transport.Send(to.Id, writer.Span, m.Reliable);
+        Stats.MessagesOut++;
+    }
+
+    private void SendBytes(ServerPeer to, ReadOnlySpan<byte> bytes, bool reliable)
+    {
+        transport.Send(to.Id, bytes, reliable);
+        Stats.MessagesOut++;
+    }
+
+    private void Broadcast(ServerRoom room, RelayMessage m, ServerPeer? except)
+    {
+        RelayCodec.Encode(m, writer);
+        foreach (var q in room.Participants)
+            if (q != except) { transport.Send(q.Id, writer.Span, m.Reliable); Stats.MessagesOut++; Stats.Relayed++; }
+    }
+
+    private void Fail(ServerPeer p, RelayOperation op, short code, string text)
+    {
+        Stats.Refused++;
+        Send(p, new OperationFailedMessage { Operation = op, Code = code, Message = text });
+    }
+
+    /// <summary>A refusal that also earns a warning: the client's own code would never ask this.</summary>
+    private void Refuse(ServerPeer p, RelayOperation op, string text)
+    {
+        logger.LogWarning("Refused {Operation} from {Peer}: {Reason}", op, p, text);
+        Fail(p, op, RelayErrorCodes.NotAllowed, text);
+    }
+}
+
+/// <summary>A message that decodes but breaks the protocol's order (talking before the hello).</summary>
+internal sealed class ProtocolViolation(string message) : Exception(message);
+
+public sealed class ServerStats
+{
+    /// <summary>Width of one hold-time bucket, in microseconds; the last bucket takes everything longer.</summary>
+    public const int HoldBucketMicros = 50;
+    public const int HoldBuckets = 2001;
+
+    public long PeersSeen, PeersDropped, RoomsCreated, MessagesIn, MessagesOut, Relayed, Refused, StreamsHeld;
+    /// <summary>How long stream updates waited in the relay before going out (the latency it adds).</summary>
+    public readonly long[] HoldHistogram = new long[HoldBuckets];
+
+    internal void RecordHold(long ticks)
+    {
+        StreamsHeld++;
+        var micros = ticks * 1_000_000 / System.Diagnostics.Stopwatch.Frequency;
+        HoldHistogram[Math.Min(HoldBuckets - 1, micros / HoldBucketMicros)]++;
+    }
+}

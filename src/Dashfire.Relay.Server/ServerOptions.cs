@@ -1,0 +1,14 @@
+using Dashfire.Relay.Protocol;
+
+namespace Dashfire.Relay.Server;
+
+public sealed class ServerOptions
+{
+    public int Port { get; set; } = RelayLimits.DefaultPort;
+    public int MaxRooms { get; set; } = 1000;
+    public int MaxPeers { get; set; } = 4000;
+    /// <summary>The longest a stream update waits for the other senders of its room before going out alone.</summary>
+    public int StreamHoldMs { get; set; } = 40;
+    public int MessagesPerSecond { get; set; } = RelayLimits.MaxMessagesPerSecond;
+    public int MessageBurst { get; set; } = RelayLimits.MessageBurst;
+}

@@ -1,0 +1,35 @@
+namespace Dashfire.Relay.Server;
+
+/// <summary>One connected client as the server tracks it.</summary>
+internal sealed class ServerPeer(int id, long nowMs, int burst)
+{
+    public int Id { get; } = id;
+    public string? GameVersion { get; set; }
+    public string NickName { get; set; } = "";
+    public bool InLobby { get; set; }
+    public ServerRoom? Room { get; set; }
+    public int Actor { get; set; }
+    public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
+    public bool Dropped { get; set; }
+
+    // Token bucket for the message-rate limit.
+    private double tokens = burst;
+    private long lastRefillMs = nowMs;
+
+    public bool TakeToken(long nowMs, int perSecond, int burstSize)
+    {
+        tokens = Math.Min(burstSize, tokens + (nowMs - lastRefillMs) * perSecond / 1000.0);
+        lastRefillMs = nowMs;
+        if (tokens < 1) return false;
+        tokens -= 1;
+        return true;
+    }
+
+    // Stream updates held for this receiver until every other sender of the room has spoken.
+    public readonly List<(int Sender, List<Protocol.StreamEntry> Entries)> PendingStream = new();
+    public readonly HashSet<int> PendingSenders = new();
+    public long PendingSinceMs;
+    public readonly List<long> PendingArrivals = new();
+
+    public override string ToString() => $"peer {Id} ({(NickName.Length > 0 ? NickName : "no name")})";
+}

@@ -1,0 +1,190 @@
+using Dashfire.Relay.Protocol;
+using Dashfire.Relay.Transport;
+
+namespace Dashfire.Relay;
+
+public sealed partial class RelayClient
+{
+    private readonly Queue<RelayMessage> backlog = new();
+    private bool pausedForScene;
+
+    /// <summary>The server's host name from the settings store (127.0.0.1 when unset).</summary>
+    public string ServerHost => Game.Settings.GetString(HostKey, DefaultHost) is { Length: > 0 } h ? h : DefaultHost;
+    /// <summary>The server's port from the settings store (the server's default when unset or out of range).</summary>
+    public int ServerPort => Game.Settings.GetInt(PortKey, RelayLimits.DefaultPort) is var p and > 0 and < 65536 ? p : RelayLimits.DefaultPort;
+
+    /// <summary>Connects with the stored settings under <see cref="GameVersion"/>. Ignored while connected, connecting or offline.</summary>
+    public bool ConnectUsingSettings()
+    {
+        if (offline) { Warn("Connect ignored: the network layer is in offline mode."); return false; }
+        if (State != ClientState.Disconnected) return false;
+        if (!RelayRules.IsName(GameVersion)) GameVersion = Game.Application.Version;
+        transport?.Dispose();
+        transport = TransportFactory();
+        State = ClientState.Connecting;
+        try { transport.Connect(ServerHost, ServerPort); }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or FormatException)
+        {
+            Warn($"Could not connect to {ServerHost}:{ServerPort}: {e.Message}");
+            Lost(DisconnectCause.ExceptionOnConnect);
+        }
+        return true;
+    }
+
+    /// <summary>Ends the connection at our own request (or leaves offline mode), reported as <see cref="DisconnectCause.DisconnectByClientLogic"/>.</summary>
+    public void Disconnect()
+    {
+        if (offline)
+        {
+            offline = false;
+            LeaveRoomLocally();
+            State = ClientState.Disconnected;
+            LastDisconnectCause = DisconnectCause.DisconnectByClientLogic;
+            Dispatch(c => c.OnDisconnected(DisconnectCause.DisconnectByClientLogic));
+            return;
+        }
+        if (transport is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
+        State = ClientState.Disconnecting;
+        transport.Close();
+    }
+
+    void IClientTransportEvents.OnConnected()
+    {
+        Dispatch(c => c.OnConnected());
+        Send(new HelloMessage
+        {
+            GameVersion = GameVersion,
+            NickName = LocalPlayer.NickName.Length <= RelayLimits.MaxNameLength ? LocalPlayer.NickName : "",
+            ClientTimeMs = (long)clock.Elapsed.TotalMilliseconds,
+        });
+    }
+
+    void IClientTransportEvents.OnReceived(ReadOnlySpan<byte> data)
+    {
+        RelayMessage m;
+        try { m = RelayCodec.Decode(data); }
+        catch (MalformedMessageException e)
+        {
+            Warn($"Dropped a malformed message from the server: {e.Message}");
+            return;
+        }
+        backlog.Enqueue(m);
+    }
+
+    void IClientTransportEvents.OnClosed(TransportCloseReason reason, CloseCode code)
+    {
+        var wasConnecting = State == ClientState.Connecting;
+        var cause = reason switch
+        {
+            TransportCloseReason.ClosedLocally => DisconnectCause.DisconnectByClientLogic,
+            TransportCloseReason.ConnectFailed when code == CloseCode.ServerFull => DisconnectCause.MaxCcuReached,
+            TransportCloseReason.ConnectFailed => DisconnectCause.ExceptionOnConnect,
+            TransportCloseReason.Timeout when wasConnecting => DisconnectCause.ExceptionOnConnect,
+            TransportCloseReason.Timeout => DisconnectCause.ClientTimeout,
+            TransportCloseReason.ClosedByRemote when code is CloseCode.Kicked or CloseCode.ServerShutdown => DisconnectCause.DisconnectByServerLogic,
+            TransportCloseReason.ClosedByRemote when code == CloseCode.ServerFull => DisconnectCause.MaxCcuReached,
+            _ => DisconnectCause.DisconnectByServerReasonUnknown,
+        };
+        // What arrived before the close is still handed out first.
+        DrainBacklog();
+        Lost(cause);
+    }
+
+    private void Lost(DisconnectCause cause)
+    {
+        State = ClientState.Disconnected;
+        backlog.Clear();
+        pausedForScene = false;
+        roomList.Clear();
+        LastDisconnectCause = cause;
+        if (CurrentRoom is not null)
+        {
+            LeaveRoomLocally();
+            Dispatch(c => c.OnLeftRoom());
+        }
+        Dispatch(c => c.OnDisconnected(cause));
+    }
+
+    private void DrainBacklog()
+    {
+        while (!pausedForScene && backlog.TryDequeue(out var m))
+        {
+            try { Handle(m); }
+            catch (Exception e) { Game.Log.Exception(e, $"network message {m}"); }
+        }
+    }
+
+    private void OnSceneLoaded(string scene) => pausedForScene = false;
+
+    private void Handle(RelayMessage message)
+    {
+        switch (message)
+        {
+            case WelcomeMessage m:
+                serverOffsetMs = m.ServerTimeMs - (m.ClientTimeMs + (clock.Elapsed.TotalMilliseconds - m.ClientTimeMs) / 2);
+                CountOfRooms = m.RoomCount;
+                State = ClientState.ConnectedToMaster;
+                if (LocalPlayer.NickName.Length > RelayLimits.MaxNameLength) Warn("The nickname is over 32 characters; the server keeps none.");
+                Dispatch(c => c.OnConnectedToMaster());
+                break;
+            case LobbyJoinedMessage:
+                if (State == ClientState.ConnectedToMaster) State = ClientState.JoinedLobby;
+                Dispatch(c => c.OnJoinedLobby());
+                break;
+            case LobbyLeftMessage:
+                if (State == ClientState.JoinedLobby) State = ClientState.ConnectedToMaster;
+                roomList.Clear();
+                Dispatch(c => c.OnLeftLobby());
+                break;
+            case RoomListMessage m: OnRoomList(m); break;
+            case RoomCountMessage m: CountOfRooms = m.Count; break;
+            case OperationFailedMessage m: OnFailed(m); break;
+            case RoomJoinedMessage m: OnRoomJoined(m); break;
+            case ParticipantEnteredMessage m: OnParticipantEntered(m); break;
+            case ParticipantLeftMessage m: OnParticipantLeft(m); break;
+            case MasterChangedMessage m: OnMasterChanged(m.Actor); break;
+            case RoomPropertiesMessage m: OnRoomProperties(m); break;
+            case PlayerPropertiesMessage m: OnPlayerProperties(m); break;
+            case RoomFlagsMessage m: CurrentRoom?.SetFlags(m.MaxPlayers, m.IsOpen, m.IsVisible); break;
+            case NickNameChangedMessage m:
+                if (CurrentRoom?.GetPlayer(m.Actor) is { } who) who.NickName = m.NickName;
+                break;
+            case RoomLeftMessage:
+                if (CurrentRoom is null) break;
+                LeaveRoomLocally();
+                State = ClientState.ConnectedToMaster;
+                Dispatch(c => c.OnLeftRoom());
+                Dispatch(c => c.OnConnectedToMaster());
+                break;
+            case SceneMessage m: OnSceneMessage(m.Scene); break;
+            case CreatedMessage m: OnCreated(m); break;
+            case RemovedMessage m: OnRemoved(m.BaseViewId); break;
+            case CallRelayMessage m: OnCall(m); break;
+            case StreamRelayMessage m: OnStream(m); break;
+            default: Warn($"The server sent {message}, which only clients send."); break;
+        }
+    }
+
+    private void OnFailed(OperationFailedMessage m)
+    {
+        switch (m.Operation)
+        {
+            case RelayOperation.CreateRoom or RelayOperation.JoinOrCreateRoom:
+                if (State == ClientState.Joining) State = lobbyBeforeJoin ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
+                if (lobbyBeforeJoin && State == ClientState.ConnectedToMaster) State = ClientState.JoinedLobby;
+                Dispatch(c => c.OnCreateRoomFailed(m.Code, m.Message));
+                break;
+            case RelayOperation.JoinRoom:
+                if (State == ClientState.Joining) State = lobbyBeforeJoin ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
+                Dispatch(c => c.OnJoinRoomFailed(m.Code, m.Message));
+                break;
+            case RelayOperation.JoinRandomRoom:
+                if (State == ClientState.Joining) State = lobbyBeforeJoin ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
+                Dispatch(c => c.OnJoinRandomFailed(m.Code, m.Message));
+                break;
+            default:
+                Warn($"The server refused {m.Operation}: {m.Message}");
+                break;
+        }
+    }
+}

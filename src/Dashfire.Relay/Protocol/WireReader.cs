@@ -1,0 +1,122 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Dashfire.Relay.Protocol;
+
+/// <summary>The reading twin of <see cref="WireWriter"/>; every fault is a <see cref="MalformedMessageException"/>.</summary>
+public ref struct WireReader
+{
+    private readonly ReadOnlySpan<byte> data;
+    private int pos;
+
+    public WireReader(ReadOnlySpan<byte> data) { this.data = data; pos = 0; }
+
+    public readonly int Remaining => data.Length - pos;
+
+    private ReadOnlySpan<byte> Take(int n)
+    {
+        if (n < 0 || pos + n > data.Length) throw new MalformedMessageException($"truncated: wanted {n} bytes at offset {pos} of {data.Length}");
+        var s = data.Slice(pos, n);
+        pos += n;
+        return s;
+    }
+
+    public byte Byte() => Take(1)[0];
+
+    public bool Bool() => Byte() switch
+    {
+        0 => false,
+        1 => true,
+        var b => throw new MalformedMessageException($"bad bool byte {b}"),
+    };
+
+    public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public long Long() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public ushort UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
+    public string? NullableString()
+    {
+        var n = UShort();
+        if (n == ushort.MaxValue) return null;
+        if (n > RelayLimits.MaxStringBytes) throw new MalformedMessageException($"string of {n} bytes is over the limit");
+        try { return new UTF8Encoding(false, true).GetString(Take(n)); }
+        catch (DecoderFallbackException) { throw new MalformedMessageException("string is not valid UTF-8"); }
+    }
+
+    public string String() => NullableString() ?? throw new MalformedMessageException("a string is required here");
+
+    public int Count(int max, string what)
+    {
+        var n = UShort();
+        if (n > max) throw new MalformedMessageException($"{n} {what} is over the limit of {max}");
+        return n;
+    }
+
+    public Vector2 Vector2() => new(Float(), Float());
+    public Vector3 Vector3() => new(Float(), Float(), Float());
+
+    public object? Value()
+    {
+        var tag = Byte();
+        switch ((WireTag)tag)
+        {
+            case WireTag.Null: return null;
+            case WireTag.False: return false;
+            case WireTag.True: return true;
+            case WireTag.Int: return Int();
+            case WireTag.Float: return Float();
+            case WireTag.String: return String();
+            case WireTag.StringArray:
+            {
+                var a = new string[Count(RelayLimits.MaxArrayLength, "array entries")];
+                for (var i = 0; i < a.Length; i++) a[i] = String();
+                return a;
+            }
+            case WireTag.IntArray:
+            {
+                var a = new int[Count(RelayLimits.MaxArrayLength, "array entries")];
+                for (var i = 0; i < a.Length; i++) a[i] = Int();
+                return a;
+            }
+            case WireTag.Vector2: return Vector2();
+            case WireTag.Vector3: return Vector3();
+            case WireTag.ObjectRef: return new RelayObjectRef(Int());
+            case WireTag.ParticipantRef: return new RelayParticipantRef(Int());
+            default: throw new MalformedMessageException($"unknown value tag {tag}");
+        }
+    }
+
+    public List<object?> Values(int max)
+    {
+        var n = Count(max, "values");
+        var list = new List<object?>(n);
+        for (var i = 0; i < n; i++) list.Add(Value());
+        return list;
+    }
+
+    public Dictionary<string, object?> Properties()
+    {
+        var n = Count(RelayLimits.MaxPropertiesPerTable, "properties");
+        var props = new Dictionary<string, object?>(n, StringComparer.Ordinal);
+        for (var i = 0; i < n; i++)
+        {
+            var key = String();
+            props[key] = Value();
+        }
+        return props;
+    }
+
+    public string[] Strings(int max)
+    {
+        var a = new string[Count(max, "strings")];
+        for (var i = 0; i < a.Length; i++) a[i] = String();
+        return a;
+    }
+
+    public readonly void End()
+    {
+        if (pos != data.Length) throw new MalformedMessageException($"{data.Length - pos} unexpected bytes after the message");
+    }
+}

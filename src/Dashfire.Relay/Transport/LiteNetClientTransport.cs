@@ -1,0 +1,104 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Dashfire.Relay.Transport;
+
+/// <summary>The client's UDP connection over LiteNetLib. Events are queued and read by <see cref="Poll"/>.</summary>
+public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
+{
+    private readonly LiteNetManager manager;
+    private readonly bool manual;
+    private LiteNetPeer? peer;
+    private IClientTransportEvents? sink;
+    private long lastUpdateTicks;
+
+    /// <param name="manualMode">No threads of its own: <see cref="Poll"/> also receives and sends (the load test runs hundreds).</param>
+    public LiteNetClientTransport(bool manualMode = false, int disconnectTimeoutMs = 5000)
+    {
+        manual = manualMode;
+        manager = new LiteNetManager(this)
+        {
+            DisconnectTimeout = disconnectTimeoutMs,
+            MaxFragmentsCount = Protocol.RelayLimits.MaxFragments,
+            EnableStatistics = true,
+            AutoRecycle = true,
+            UpdateTime = 5,
+            MaxConnectAttempts = 5,
+            ReconnectDelay = 200,
+        };
+    }
+
+    public TransportStats Stats => new(manager.Statistics.PacketsSent, manager.Statistics.PacketsReceived, manager.Statistics.BytesSent, manager.Statistics.BytesReceived);
+
+    public void Connect(string host, int port)
+    {
+        if (!manager.IsRunning)
+        {
+            var ok = manual ? manager.StartInManualMode(0) : manager.Start();
+            if (!ok) throw new SocketException((int)SocketError.AddressNotAvailable);
+        }
+        var w = new NetDataWriter();
+        w.Put(Protocol.RelayLimits.ConnectionKey);
+        peer = manager.Connect(host, port, w);
+        lastUpdateTicks = Environment.TickCount64;
+    }
+
+    public void Send(ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (peer is null || peer.ConnectionState != ConnectionState.Connected) return;
+        peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+    }
+
+    public void Close()
+    {
+        if (peer is null) return;
+        manager.DisconnectPeer(peer);
+    }
+
+    public void Poll(IClientTransportEvents events)
+    {
+        sink = events;
+        if (manual)
+        {
+            var now = Environment.TickCount64;
+            manager.ManualUpdate(now - lastUpdateTicks);
+            lastUpdateTicks = now;
+        }
+        manager.PollEvents();
+        if (!manual) manager.TriggerUpdate();
+        sink = null;
+    }
+
+    public void Dispose() => manager.Stop();
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => sink?.OnConnected();
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    {
+        if (p != peer) return;
+        peer = null;
+        var code = CloseCode.None;
+        if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: > 0 } d) code = (CloseCode)d.GetByte();
+        if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData is { AvailableBytes: > 0 } rd) code = (CloseCode)rd.GetByte();
+        var reason = info.Reason switch
+        {
+            DisconnectReason.Timeout => TransportCloseReason.Timeout,
+            DisconnectReason.RemoteConnectionClose => TransportCloseReason.ClosedByRemote,
+            DisconnectReason.DisconnectPeerCalled => TransportCloseReason.ClosedLocally,
+            _ => TransportCloseReason.ConnectFailed,
+        };
+        sink?.OnClosed(reason, code);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
+        => sink?.OnReceived(reader.GetRemainingBytesSpan());
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
+}

@@ -1,0 +1,100 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Dashfire.Relay.Transport;
+
+/// <summary>The server's UDP socket over LiteNetLib, with the fragment limit cut far down.</summary>
+public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
+{
+    private readonly LiteNetManager manager;
+    private readonly Dictionary<int, LiteNetPeer> peers = new();
+    private IServerTransportEvents? sink;
+
+    public LiteNetServerTransport(IPAddress? bindAddress = null, int disconnectTimeoutMs = 5000)
+    {
+        BindAddress = bindAddress ?? IPAddress.Any;
+        manager = new LiteNetManager(this)
+        {
+            DisconnectTimeout = disconnectTimeoutMs,
+            MaxFragmentsCount = Protocol.RelayLimits.MaxFragments,
+            EnableStatistics = true,
+            AutoRecycle = true,
+            UpdateTime = 5,
+            IPv6Enabled = false,
+        };
+    }
+
+    public IPAddress BindAddress { get; }
+    public int MaxPeers { get; set; } = 1000;
+    public int LocalPort => manager.LocalPort;
+    public TransportStats Stats => new(manager.Statistics.PacketsSent, manager.Statistics.PacketsReceived, manager.Statistics.BytesSent, manager.Statistics.BytesReceived);
+
+    public void Start(int port)
+    {
+        if (!manager.Start(BindAddress, IPAddress.IPv6Any, port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (peers.TryGetValue(peer, out var p)) p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+    }
+
+    public void Close(int peer, CloseCode code)
+    {
+        if (!peers.TryGetValue(peer, out var p)) return;
+        manager.DisconnectPeer(p, [(byte)code]);
+    }
+
+    public void Poll(IServerTransportEvents events)
+    {
+        sink = events;
+        manager.PollEvents();
+        sink = null;
+    }
+
+    public void Flush() => manager.TriggerUpdate();
+
+    /// <summary>Stops answering without a word to anyone, as a crashed server would.</summary>
+    public void Abandon() => manager.Stop(false);
+
+    public void Dispose()
+    {
+        manager.DisconnectAll([(byte)CloseCode.ServerShutdown], 0, 1);
+        manager.Stop(true);
+    }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
+    {
+        if (manager.ConnectedPeersCount >= MaxPeers)
+        {
+            request.Reject([(byte)CloseCode.ServerFull]);
+            return;
+        }
+        if (request.Data.TryGetString(out var key) && key == Protocol.RelayLimits.ConnectionKey) request.Accept();
+        else request.Reject();
+    }
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
+    {
+        peers[p.Id] = p;
+        sink?.OnPeerConnected(p.Id);
+    }
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    {
+        if (!peers.Remove(p.Id)) return;
+        sink?.OnPeerClosed(p.Id);
+    }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
+        => sink?.OnPeerReceived(p.Id, reader.GetRemainingBytesSpan());
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
+}
