@@ -427,7 +427,7 @@ WEAPONS = {
         "..n.nn......",
         "............",
     ],
-    "laser_gun": [
+    "laser": [
         "..vvvvvvv...",
         ".vmmmmmmvvcc",
         ".vvvvvvvvccw",
@@ -445,7 +445,7 @@ def make_weapons():
         art(img, rows, WEAPON_PAL, 0, 0)
         outline(img)
         # the grip sits near the left third; the muzzle is the right end of the barrel
-        muzzle = {"pistol": [11, 1], "shotgun": [11, 1], "bomb_launcher": [11, 1], "laser_gun": [11, 1]}[name]
+        muzzle = {"pistol": [11, 1], "shotgun": [11, 1], "bomb_launcher": [11, 1], "laser": [11, 1]}[name]
         write(f"weapons/{name}.png", img, "weapon", extra={"grip": [3, 4], "muzzle": muzzle,
                                                           "pivot": [0.25, 0.25]})
         out.append(img)
@@ -482,7 +482,7 @@ def make_projectiles():
         las.set(x, 1, P["cyan"])
         las.set(x, 2, P["white"])
         las.set(x, 3, P["magenta"] if x % 4 != 2 else P["violet"])
-    write("projectiles/laser_beam.png", las, "projectile", extra={"tiles": "horizontally"})
+    write("projectiles/laser.png", las, "projectile", extra={"tiles": "horizontally"})
     out.append(las)
     return out
 
@@ -715,7 +715,8 @@ def make_powerup():
             {"w": P["white"] if f else P["cream"]}, 4, 3)
         for x, y in ((2, 2), (9, 2), (2, 9), (9, 9)):
             img.set(x, y, P["bark"])
-        outline(img)
+        # the lit frame swaps the dark rim for a gold halo, so the box visibly pulses
+        outline(img, P["gold"] if f else INK)
         if f:
             for x, y in ((0, 0), (11, 0), (0, 11), (11, 11)):
                 img.set(x, y, P["cream"])
