@@ -125,9 +125,9 @@ def panel(name, anchor, pos, size, children=(), color="#141a29d0", active=None, 
                       comp("Panel", Color=color, Sprite=sprite("panel"))] + list(extra), children, active=active)
 
 
-def button(name, text, anchor, pos, size, on_click=None, down=None, up=None, font=40):
+def button(name, text, anchor, pos, size, on_click=None, down=None, up=None, font=40, color="#3c5bd6"):
     comps = [rt(list(anchor), list(anchor), [0.5, 0.5], list(pos), list(size)),
-             comp("Image", Sprite=sprite("button"), Color="#3c5bd6")]
+             comp("Image", Sprite=sprite("button"), Color=color)]
     if on_click is not None:
         comps.append(comp("Button", onClick=on_click))
     if down is not None or up is not None:
@@ -195,12 +195,12 @@ def projectiles():
     write("templates/Projectiles/Bullet.json", projectile("Bullet", "projectiles/bullet", 0.12, 1.6))
     write("templates/Projectiles/Pellet.json", projectile("Pellet", "projectiles/pellet", 0.14, 0.45, force=7, blast=0.8))
     write("templates/Projectiles/Bomb.json", projectile("Bomb", "projectiles/bomb", 0.2, 2.5, bomb=True, force=9, blast=1.8, shake=0.35, gravity=1))
-    laser_frames = [sprite("projectiles/laser_beam")] * 6
+    laser_frames = [sprite("projectiles/laser")] * 6
     write("templates/Projectiles/Laser.json", obj("Laser", [
         comp("RigidBody", BodyType="Kinematic"),
         comp("BoxCollider", Size=[9, 0.4], Offset=[4.8, 0], IsTrigger=True),
         comp("LaserBurst"),
-    ], [obj("Beam", [comp("SpriteRenderer", Sprite=sprite("projectiles/laser_beam"), SortingOrder=16, Color="#ff7df2"),
+    ], [obj("Beam", [comp("SpriteRenderer", Sprite=sprite("projectiles/laser"), SortingOrder=16, Color="#ff7df2"),
                      comp("Animator", States=[anim("Fire", laser_frames, 20, False,
                                                    on_end=[call("Laser", "LaserBurst", "DestroySelf")])])],
                position=[4.8, 0], scale=[9, 2])], tag="Laser"))
@@ -233,7 +233,7 @@ WEAPONS = [
     ("Pistol", "weapons/pistol", "Projectiles/Bullet", 22, 11, 3, 0.7, "voice/pistol"),
     ("Shotgun", "weapons/shotgun", "Projectiles/Pellet", 26, 17, 2, 0.9, "voice/shotgun"),
     ("Bomb Launcher", "weapons/bomb_launcher", "Projectiles/Bomb", 11, 9, 2, 1.4, "voice/bomb_launcher"),
-    ("Laser", "weapons/laser_gun", "Projectiles/Laser", 0, 13, 1, 2.5, "voice/laser"),
+    ("Laser", "weapons/laser", "Projectiles/Laser", 0, 13, 1, 2.5, "voice/laser"),
 ]
 
 
@@ -280,10 +280,10 @@ def player(name, body_tag):
                                  SharedMaterial="materials/outline_none.json")], position=[0, 0])]),
         obj("Hearts", [comp("HealthController", hearts=[ref(f"{name}/actor/Hearts/Heart{i}") for i in range(5)],
                             fullHeart=sprite("hud/heart_full"), emptyHeart=sprite("hud/heart_empty"))],
-            hearts, position=[0, 0.85]),
+            hearts, position=[0, 0.95]),
         obj("Ammo", [comp("AmmoController", ammoImages=[ref(f"{name}/actor/Ammo/Bullet{i}") for i in range(4)],
                           fullbullet=sprite("hud/bullet_loaded"), emptybullet=sprite("hud/bullet_spent"))],
-            bullets, position=[0, -0.75]),
+            bullets, position=[0, 0.72]),
         obj("NameLabel", [comp("Text", Value="", FontSize=18, Alignment="MiddleCenter", Font=FONT)], position=[0, 1.1]),
     ], tag=body_tag, layer="Player")
 
@@ -349,7 +349,7 @@ def game_scene():
             label("ScoreAdder", "", 46, (0, -72), (1200, 120), color="#ffffff"),
         ]),
         label("Clock", "300.0", 64, (0, -40), (360, 80), anchor=(0.5, 1), color="#ffffff"),
-        obj("Leaderboard", [rt([1, 1], [1, 1], [1, 1], [-30, -30], [560, 460])], [
+        obj("Leaderboard", [rt([1, 1], [1, 1], [1, 1], [-20, -20], [560, 460])], [
             panel("Board", (0.5, 0.5), (0, 0), (560, 460), [label("Title", "LEADERBOARD", 34, (0, 195), (500, 50), color="#ffe14d")] + dm_names + dm_scores),
         ]),
         obj("TeamLeaderboard", [rt([1, 1], [1, 1], [1, 1], [-30, -30], [560, 560])], [
@@ -383,11 +383,11 @@ def game_scene():
         ], active=False, extra=[comp("EndScreenController", currentScoreText=ref("Canvas/EndScreen/FinalScore"),
                                      stats=ref("Canvas/EndScreen/Stats"), highScore=clip("voice/high_score"))]),
         obj("TouchControls", [rt([0, 0], [1, 0], [0.5, 0], [0, 30], [0, 200])], [
-            button("Left", "<", (0, 0), (130, 100), (180, 180), down=[call("PlayerInput", "PlayerInput", "Move", int=-1)],
-                   up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=80),
-            button("Right", ">", (0, 0), (340, 100), (180, 180), down=[call("PlayerInput", "PlayerInput", "Move", int=1)],
-                   up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=80),
-            button("Jump", "^", (1, 0), (-130, 100), (180, 180), down=[call("PlayerInput", "PlayerInput", "Jump")], font=80),
+            button("Left", "<", (0, 0), (110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=-1)],
+                   up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
+            button("Right", ">", (0, 0), (280, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=1)],
+                   up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
+            button("Jump", "^", (1, 0), (-110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Jump")], font=64, color="#3c5bd660"),
         ]),
     ]
     groups = []

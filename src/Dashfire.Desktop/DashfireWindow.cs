@@ -62,7 +62,11 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         input = new DeviceInput(this, game.Input);
         audio = MonoGameAudio.TryCreate(game);
         if (audio is not null) game.SetService<IAudioOutput>(audio);
-        try { game.Scenes.LoadNow(options.Scene); }
+        try
+        {
+            if (options.Scene == Dashfire.Game.SceneNames.Game) Dashfire.Game.MatchLauncher.StartOffline(game, options.Mode, options.Map, options.Bots);
+            else game.Scenes.LoadNow(options.Scene);
+        }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"Scene '{options.Scene}' could not be loaded: {e.Message}");
