@@ -43,7 +43,7 @@ public sealed partial class Scene
     {
         if (obj.IsDestroyed) return;
         if (obj.ActiveInHierarchy) OnBecameInactive(obj);
-        var all = new List<Component>();
+        var all = Rent();
         Collect(obj, all, activeOnly: false);
         foreach (var c in all)
         {
@@ -54,6 +54,7 @@ public sealed partial class Scene
             c.Stage = ComponentStage.Removed;
             Unindex(c);
         }
+        Return(all);
         MarkDestroyed(obj);
         if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);
         else roots.Remove(obj);
