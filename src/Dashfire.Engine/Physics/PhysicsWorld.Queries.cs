@@ -29,8 +29,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The closest collider on <paramref name="layerMask"/> along the ray, or a hit with a null
-    /// collider. A collider the ray starts in counts (at distance 0) only when
-    /// <see cref="QueriesStartInColliders"/> is on.
+    /// collider. A collider the ray starts in counts only when <see cref="QueriesStartInColliders"/>
+    /// is on: the hit is then at the origin, at distance 0, with the normal facing back along the ray.
     /// </summary>
     public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
