@@ -23,8 +23,8 @@ public abstract class Collider : Component
     internal RigidBody? Body;
     internal AetherBody? OwnBody;
     internal bool InWorld, Dirty;
-    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags;
-    internal long ListenStep;
+    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags, ListenCount = -1;
+    internal Component? ListenLast;
     internal Vector3 CachedScale;
 
     public bool IsTrigger

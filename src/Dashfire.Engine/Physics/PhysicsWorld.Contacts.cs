@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsTouching) continue;
             if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b || a == b) continue;
             var trigger = a.IsTrigger || b.IsTrigger;
-            if (!Listens(a, trigger, step) && !Listens(b, trigger, step)) continue;
+            if (!Listens(a, trigger) && !Listens(b, trigger)) continue;
             var key = PairKey(a.PairId, b.PairId);
             if (!pairs.TryGetValue(key, out var pair))
             {
@@ -75,21 +75,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Whether a component on the collider's object handles contacts (or triggers); looked up once per step.</summary>
-    private static bool Listens(Collider c, bool trigger, long step)
+    /// <summary>
+    /// Whether a component on the collider's object handles contacts (or triggers). Looked up
+    /// again only when the object's components change: an addition always changes the last one,
+    /// a removal the count.
+    /// </summary>
+    private static bool Listens(Collider c, bool trigger)
     {
-        if (c.ListenStep != step)
+        var components = c.GameObject.Components;
+        var n = components.Count;
+        var last = n > 0 ? components[n - 1] : null;
+        if (n != c.ListenCount || last != c.ListenLast)
         {
-            c.ListenStep = step;
             var flags = 0;
-            var components = c.GameObject.Components;
-            for (var i = 0; i < components.Count; i++)
+            for (var i = 0; i < n; i++)
             {
                 var t = components[i].Traits;
                 if (t.Contacts) flags |= 1;
                 if (t.Triggers) flags |= 2;
             }
             c.ListenFlags = flags;
+            c.ListenCount = n;
+            c.ListenLast = last;
         }
         return (c.ListenFlags & (trigger ? 2 : 1)) != 0;
     }

@@ -192,7 +192,8 @@ public sealed partial class PhysicsWorld
             var stamp = Chain(c.Transform, c.Body?.Transform);
             if (stamp == c.ChainStamp) continue;
             c.ChainStamp = stamp;
-            if (c.Body is null && c.OwnBody is not null && c.Transform.LossyScale == c.CachedScale)
+            // A static shape moved under a body (re-parented) is rebuilt onto that body.
+            if (c.Body is null && c.OwnBody is not null && c.Transform.LossyScale == c.CachedScale && FindBody(c) is null)
                 c.OwnBody.SetTransform(c.Transform.Position.XY().ToAether(), c.Transform.Rotation * Mathf.Deg2Rad);
             else
                 MarkDirty(c);
