@@ -34,7 +34,8 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            foreach (var f in Fixtures) f.IsSensor = value;
+            // A touching pair changes kind: it exits as what it was and enters as what it is.
+            if (InWorld) Game.Physics.Rejoin(this);
         }
     }
 

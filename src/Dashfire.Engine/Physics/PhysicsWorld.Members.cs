@@ -89,6 +89,13 @@ public sealed partial class PhysicsWorld
         c.OwnBody = null;
     }
 
+    /// <summary>Gives the collider fresh pairs and fixtures, as if it had left and joined again.</summary>
+    internal void Rejoin(Collider c)
+    {
+        c.PairId = ++pairIds;
+        MarkDirty(c);
+    }
+
     internal void MarkDirty(Collider c)
     {
         if (c.Dirty) return;

@@ -182,6 +182,22 @@ public class ContactCallbackTests
         Assert.Equal(["collision enter floor", "collision stay floor"], log.Lines);
     }
 
+    [Fact]
+    public void A_floor_turned_into_a_trigger_ends_the_contact_and_starts_an_overlap()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Wall("floor", Vector2.Zero, new Vector2(10, 1));
+        var rb = s.Body("box", new Vector2(0, 0.99f));
+        var log = s.Add<ContactLog>(rb.GameObject);
+        s.Step(2);
+        log.Clear();
+
+        floor.IsTrigger = true;
+        s.Step();
+
+        Assert.Equal(["collision exit floor", "trigger enter floor"], log.Lines.Order());
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnCollisionEnter(Collision c) => throw new InvalidOperationException("boom");
