@@ -23,8 +23,8 @@ public abstract class Collider : Component
     internal RigidBody? Body;
     internal AetherBody? OwnBody;
     internal bool InWorld, Dirty;
-    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags;
-    internal long ListenStep;
+    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags, ListenCount = -1;
+    internal Component? ListenLast;
     internal Vector3 CachedScale;
 
     public bool IsTrigger
@@ -34,7 +34,8 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            foreach (var f in Fixtures) f.IsSensor = value;
+            // A touching pair changes kind: it exits as what it was and enters as what it is.
+            if (InWorld) Game.Physics.Rejoin(this);
         }
     }
 

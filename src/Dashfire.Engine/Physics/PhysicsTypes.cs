@@ -2,6 +2,12 @@ using System.Numerics;
 
 namespace Dashfire.Engine;
 
+/// <summary>
+/// How a body moves. Dynamic bodies are moved by forces and contacts; kinematic ones only by
+/// their velocity or <see cref="RigidBody.MovePosition"/>; static ones not at all. As in Aether,
+/// a contact (or trigger overlap) needs a dynamic body on at least one side: a kinematic body
+/// does not report touching a static shape or another kinematic body.
+/// </summary>
 public enum BodyType { Dynamic, Kinematic, Static }
 
 public enum ForceMode { Force, Impulse }

@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, ContactPair> pairs = new(256);
     private readonly List<ContactPair> live = new(256);
     private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<Collider> listening = new();
     private int pairIds;
     private long contactStep;
 
@@ -30,33 +31,40 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Walks Aether's touching contacts into pairs of colliders: new pairs enter, pairs seen
-    /// again stay, pairs not seen any more (or whose collider left) exit. Only pairs with a
-    /// listener on either side are tracked; a listener added mid-contact hears an enter.
+    /// Turns Aether's touching contacts into pairs of colliders: new pairs enter, pairs seen
+    /// again stay, pairs not seen any more (or whose collider left) exit. Only colliders with a
+    /// listener on their object are walked (through their bodies' contact lists), so shapes that
+    /// nobody listens to cost nothing here; a listener added mid-contact hears an enter.
     /// </summary>
     private void CollectContacts()
     {
         var step = ++contactStep;
-        var head = World.ContactManager.ContactList;
-        for (var c = head.Next; c != head && c is not null; c = c.Next)
+        listening.Clear();
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b || a == b) continue;
-            var trigger = a.IsTrigger || b.IsTrigger;
-            if (!Listens(a, trigger, step) && !Listens(b, trigger, step)) continue;
-            var key = PairKey(a.PairId, b.PairId);
-            if (!pairs.TryGetValue(key, out var pair))
+            var c = colliders[i];
+            if (c.Fixtures.Count > 0 && ListenFlags(c) != 0) listening.Add(c);
+        }
+
+        for (var i = 0; i < listening.Count; i++)
+        {
+            var self = listening[i];
+            var fixtures = self.Fixtures;
+            for (var f = 0; f < fixtures.Count; f++)
             {
-                pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
-                if (a.PairId < b.PairId) pair.Init(a, b, key, step); else pair.Init(b, a, key, step);
-                pairs.Add(key, pair);
-                live.Add(pair);
-                pair.Contact = c;
-            }
-            else if (pair.SeenStep != step)
-            {
-                pair.SeenStep = step;
-                pair.Contact = c;
+                var mine = fixtures[f];
+                for (var e = mine.Body.ContactList; e is not null; e = e.Next)
+                {
+                    var contact = e.Contact;
+                    if (!contact.IsTouching) continue;
+                    var theirs = contact.FixtureA == mine ? contact.FixtureB : contact.FixtureB == mine ? contact.FixtureA : null;
+                    if (theirs?.Tag is not Collider other || other == self) continue;
+                    var trigger = self.IsTrigger || other.IsTrigger;
+                    if (!Listens(self, trigger)) continue;
+                    // When both sides listen, the one that joined first records the pair.
+                    if (other.PairId < self.PairId && Listens(other, trigger)) continue;
+                    Track(self, other, contact, step);
+                }
             }
         }
 
@@ -75,23 +83,51 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Whether a component on the collider's object handles contacts (or triggers); looked up once per step.</summary>
-    private static bool Listens(Collider c, bool trigger, long step)
+    /// <summary>
+    /// Whether a component on the collider's object handles contacts (or triggers). Looked up
+    /// again only when the object's components change: an addition always changes the last one,
+    /// a removal the count.
+    /// </summary>
+    private static bool Listens(Collider c, bool trigger) => (ListenFlags(c) & (trigger ? 2 : 1)) != 0;
+
+    /// <summary>Bit 1: a component handles contacts; bit 2: one handles triggers.</summary>
+    private static int ListenFlags(Collider c)
     {
-        if (c.ListenStep != step)
+        var components = c.GameObject.Components;
+        var n = components.Count;
+        var last = n > 0 ? components[n - 1] : null;
+        if (n != c.ListenCount || last != c.ListenLast)
         {
-            c.ListenStep = step;
             var flags = 0;
-            var components = c.GameObject.Components;
-            for (var i = 0; i < components.Count; i++)
+            for (var i = 0; i < n; i++)
             {
                 var t = components[i].Traits;
                 if (t.Contacts) flags |= 1;
                 if (t.Triggers) flags |= 2;
             }
             c.ListenFlags = flags;
+            c.ListenCount = n;
+            c.ListenLast = last;
         }
-        return (c.ListenFlags & (trigger ? 2 : 1)) != 0;
+        return c.ListenFlags;
+    }
+
+    private void Track(Collider a, Collider b, Contact contact, long step)
+    {
+        var key = PairKey(a.PairId, b.PairId);
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            if (a.PairId < b.PairId) pair.Init(a, b, key, step); else pair.Init(b, a, key, step);
+            pairs.Add(key, pair);
+            live.Add(pair);
+            pair.Contact = contact;
+        }
+        else if (pair.SeenStep != step)
+        {
+            pair.SeenStep = step;
+            pair.Contact = contact;
+        }
     }
 
     /// <summary>Fills the pair's normal, point and relative velocities from the live Aether contact.</summary>

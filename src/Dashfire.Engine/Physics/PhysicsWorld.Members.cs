@@ -89,6 +89,13 @@ public sealed partial class PhysicsWorld
         c.OwnBody = null;
     }
 
+    /// <summary>Gives the collider fresh pairs and fixtures, as if it had left and joined again.</summary>
+    internal void Rejoin(Collider c)
+    {
+        c.PairId = ++pairIds;
+        MarkDirty(c);
+    }
+
     internal void MarkDirty(Collider c)
     {
         if (c.Dirty) return;
@@ -192,7 +199,8 @@ public sealed partial class PhysicsWorld
             var stamp = Chain(c.Transform, c.Body?.Transform);
             if (stamp == c.ChainStamp) continue;
             c.ChainStamp = stamp;
-            if (c.Body is null && c.OwnBody is not null && c.Transform.LossyScale == c.CachedScale)
+            // A static shape moved under a body (re-parented) is rebuilt onto that body.
+            if (c.Body is null && c.OwnBody is not null && c.Transform.LossyScale == c.CachedScale && FindBody(c) is null)
                 c.OwnBody.SetTransform(c.Transform.Position.XY().ToAether(), c.Transform.Rotation * Mathf.Deg2Rad);
             else
                 MarkDirty(c);

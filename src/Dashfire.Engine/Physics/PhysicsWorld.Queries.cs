@@ -29,8 +29,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The closest collider on <paramref name="layerMask"/> along the ray, or a hit with a null
-    /// collider. A collider the ray starts in counts (at distance 0) only when
-    /// <see cref="QueriesStartInColliders"/> is on.
+    /// collider. A collider the ray starts in counts only when <see cref="QueriesStartInColliders"/>
+    /// is on: the hit is then at the origin, at distance 0, with the normal facing back along the ray.
     /// </summary>
     public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
@@ -201,14 +201,58 @@ public sealed partial class PhysicsWorld
     {
         if (fixture.Tag is not Collider c || c.QueryStamp == queryStamp || !Accepts(c)) return true;
         fixture.Body.GetTransform(out var xf);
-        for (var child = 0; child < fixture.Shape.ChildCount; child++)
-        {
-            if (!AetherCollision.TestOverlap(queryCircle, 0, fixture.Shape, child, ref queryTransform, ref xf)) continue;
-            c.QueryStamp = queryStamp;
-            if (overlapHits is null) { firstOverlap = c; return false; }
-            overlapHits.Add(c);
-            return true;
-        }
+        if (!CircleOverlaps(fixture.Shape, ref xf)) return true;
+        c.QueryStamp = queryStamp;
+        if (overlapHits is null) { firstOverlap = c; return false; }
+        overlapHits.Add(c);
         return true;
     }
+
+    /// <summary>
+    /// Whether the query circle overlaps a shape. Aether's general overlap test builds distance
+    /// proxies that allocate, so the two shapes we make are tested here directly.
+    /// </summary>
+    private bool CircleOverlaps(Shape shape, ref AetherTransform xf)
+    {
+        var center = queryTransform.p;
+        var radius = queryCircle.Radius;
+        switch (shape)
+        {
+            case CircleShape circle:
+            {
+                var p = circle.Position;
+                var d = AetherTransform.Multiply(ref p, ref xf) - center;
+                var r = radius + circle.Radius;
+                return d.LengthSquared() <= r * r;
+            }
+            case PolygonShape polygon:
+                return CircleOverlapsPolygon(polygon, AetherTransform.Divide(ref center, ref xf), radius + polygon.Radius);
+            default:
+                return AetherCollision.TestOverlap(queryCircle, 0, shape, 0, ref queryTransform, ref xf);
+        }
+    }
+
+    /// <summary>Circle against a convex polygon in the polygon's frame: the deepest face, then its end points.</summary>
+    private static bool CircleOverlapsPolygon(PolygonShape polygon, AVec local, float radius)
+    {
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        var n = vertices.Count;
+        var best = 0;
+        var separation = float.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            var s = Dot(normals[i], local - vertices[i]);
+            if (s > radius) return false;
+            if (s > separation) { separation = s; best = i; }
+        }
+        if (separation <= 0f) return true; // the centre is inside
+        var v1 = vertices[best];
+        var v2 = vertices[best + 1 < n ? best + 1 : 0];
+        if (Dot(local - v1, v2 - v1) <= 0f) return (local - v1).LengthSquared() <= radius * radius;
+        if (Dot(local - v2, v1 - v2) <= 0f) return (local - v2).LengthSquared() <= radius * radius;
+        return true;
+    }
+
+    private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
 }

@@ -6,13 +6,13 @@ public sealed partial class PhysicsWorld
 {
     private void BeforeStep(float dt)
     {
-        PushMovedBodies();
         PushMovedFollowers();
         SyncColliders();
         var g = gravity;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            if (Chain(rb.Transform, null) != rb.ChainStamp) PushPose(rb);
             var b = rb.Aether!;
             rb.PreStepVelocity = b.LinearVelocity.ToNumerics();
             if (rb.BodyType == BodyType.Static) continue;
@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
                 b.Awake = true;
             }
         }
+        // A body whose scale changed marked its shapes for rebuilding.
+        SyncColliders();
     }
 
     private void AfterStep()

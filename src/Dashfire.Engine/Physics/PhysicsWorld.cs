@@ -52,7 +52,8 @@ public sealed partial class PhysicsWorld : IDisposable
             gravity = value;
             World.Gravity = value.ToAether();
             // Sleeping bodies would otherwise hang in the air under the new gravity.
-            foreach (var b in bodies) b.WakeUp();
+            foreach (var b in bodies)
+                if (b.BodyType == BodyType.Dynamic) b.WakeUp();
         }
     }
 

@@ -147,6 +147,57 @@ public class ContactCallbackTests
         Assert.Equal(1, log.Count("trigger exit floor"));
     }
 
+    [Theory]
+    [InlineData(BodyType.Dynamic, BodyType.Static, true)]
+    [InlineData(BodyType.Dynamic, BodyType.Kinematic, true)]
+    [InlineData(BodyType.Dynamic, BodyType.Dynamic, true)]
+    [InlineData(BodyType.Kinematic, BodyType.Static, false)]
+    [InlineData(BodyType.Kinematic, BodyType.Kinematic, false)]
+    public void A_trigger_overlap_is_reported_when_one_side_is_dynamic(BodyType mover, BodyType zone, bool reported)
+    {
+        using var s = new PhysicsScene();
+        var zoneBody = s.Body("zone", Vector2.Zero, trigger: true, size: 3f);
+        zoneBody.BodyType = zone;
+        var rb = s.Body("mover", Vector2.Zero);
+        rb.BodyType = mover;
+        zoneBody.GravityScale = rb.GravityScale = 0;
+        var log = s.Add<ContactLog>(rb.GameObject);
+
+        s.Step(2);
+
+        Assert.Equal(reported ? ["trigger enter zone", "trigger stay zone"] : [], log.Lines);
+    }
+
+    [Fact]
+    public void A_listener_added_mid_contact_hears_an_enter_first()
+    {
+        using var s = new PhysicsScene();
+        s.Wall("floor", Vector2.Zero, new Vector2(10, 1));
+        var rb = s.Body("box", new Vector2(0, 0.99f));
+        s.Step(3);
+
+        var log = s.Add<ContactLog>(rb.GameObject);
+        s.Step(2);
+
+        Assert.Equal(["collision enter floor", "collision stay floor"], log.Lines);
+    }
+
+    [Fact]
+    public void A_floor_turned_into_a_trigger_ends_the_contact_and_starts_an_overlap()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Wall("floor", Vector2.Zero, new Vector2(10, 1));
+        var rb = s.Body("box", new Vector2(0, 0.99f));
+        var log = s.Add<ContactLog>(rb.GameObject);
+        s.Step(2);
+        log.Clear();
+
+        floor.IsTrigger = true;
+        s.Step();
+
+        Assert.Equal(["collision exit floor", "trigger enter floor"], log.Lines.Order());
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnCollisionEnter(Collision c) => throw new InvalidOperationException("boom");

@@ -100,6 +100,7 @@ public class QueryTests
         s.Wall("near", new Vector2(1.2f, 0), Vector2.One);               // edge at 0.7
         s.Wall("diagonal", new Vector2(1.2f, 1.2f), Vector2.One);        // corner at 0.99 from the centre
         s.Wall("far", new Vector2(2, 0), Vector2.One);                   // edge at 1.5
+        s.Wall("corner", new Vector2(-1.25f, 1.25f), Vector2.One);       // corner at 1.06, faces within 0.75
         s.Wall("enemy", new Vector2(-1.2f, 0), Vector2.One, Enemy);
         var body = s.Body("ball", new Vector2(0, -1.2f), circle: true);  // edge at 0.7
         var results = new List<Collider>();
