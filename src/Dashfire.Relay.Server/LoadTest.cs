@@ -95,6 +95,10 @@ public static partial class LoadTest
                 ["endToEndStreamP99Ms"] = Math.Round(Percentile(streamLat, 0.99), 3),
                 ["endToEndCallP99Ms"] = Math.Round(Percentile(callLat, 0.99), 3),
                 ["droppedPeers"] = after.Dropped,
+                ["packetsPerClientUpPerSecond"] = Math.Round((clientAfter.PacketsUp - clientBefore.PacketsUp) / window / n, 1),
+                ["packetsPerClientDownPerSecond"] = Math.Round((clientAfter.PacketsDown - clientBefore.PacketsDown) / window / n, 1),
+                ["messagesPerRoomPerSecond"] = Math.Round((after.MessagesIn + after.MessagesOut - before.MessagesIn - before.MessagesOut) / window / rooms, 1),
+                ["packetsInPerRoomPerSecond"] = Math.Round((after.PacketsIn - before.PacketsIn) / window / rooms, 1),
             };
             foreach (var c in clients) c.Stop();
             Console.WriteLine(JsonSerializer.Serialize(result));
@@ -130,14 +134,14 @@ public static partial class LoadTest
         return threads;
     }
 
-    private static (long Up, long Down) Sum(List<LoadClient> clients)
+    private static (long Up, long Down, long PacketsUp, long PacketsDown) Sum(List<LoadClient> clients)
     {
-        long up = 0, down = 0;
-        foreach (var c in clients) { var s = c.Stats; up += s.BytesSent; down += s.BytesReceived; }
-        return (up, down);
+        long up = 0, down = 0, pu = 0, pd = 0;
+        foreach (var c in clients) { var s = c.Stats; up += s.BytesSent; down += s.BytesReceived; pu += s.PacketsSent; pd += s.PacketsReceived; }
+        return (up, down, pu, pd);
     }
 
-    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold);
+    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut);
 
     private static Snapshot ReadStats(string path)
     {
@@ -148,7 +152,8 @@ public static partial class LoadTest
                 using var doc = JsonDocument.Parse(File.ReadAllText(path));
                 var r = doc.RootElement;
                 return new Snapshot(r.GetProperty("packetsIn").GetInt64(), r.GetProperty("packetsOut").GetInt64(), r.GetProperty("relayed").GetInt64(),
-                    r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray());
+                    r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray(),
+                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64());
             }
             catch (Exception e) when ((e is IOException or JsonException) && attempt < 20) { Thread.Sleep(20); }
         }

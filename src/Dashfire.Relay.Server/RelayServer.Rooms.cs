@@ -72,6 +72,7 @@ public sealed partial class RelayServer
             Lobby(p.GameVersion!).Subscribers.Remove(p);
         }
         p.Actor = room.NextActor++;
+        p.StreamIn.Reset();
         p.Room = room;
         p.Properties.Clear();
         room.Participants.Add(p);

@@ -8,7 +8,7 @@ public sealed class ServerOptions
     public int MaxRooms { get; set; } = 1000;
     public int MaxPeers { get; set; } = 4000;
     /// <summary>The longest a stream update waits for the other senders of its room before going out alone.</summary>
-    public int StreamHoldMs { get; set; } = 40;
+    public int StreamHoldMs { get; set; } = 3;
     public int MessagesPerSecond { get; set; } = RelayLimits.MaxMessagesPerSecond;
     public int MessageBurst { get; set; } = RelayLimits.MessageBurst;
 }

@@ -188,6 +188,8 @@ public sealed partial class RelayClient
     private void ResetObjects(int actor)
     {
         DestroyAllCreations();
+        elision.Clear();
+        streamIn.Reset();
         nextLocalId = 0;
     }
 
