@@ -42,7 +42,7 @@ public static partial class LoadTest
                 for (var c = 0; c < perRoom; c++)
                     clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate));
             using var stop = new CancellationTokenSource();
-            var workers = StartWorkers(clients, port, stop.Token);
+            var workers = StartWorkers(clients, port, perRoom, stop.Token);
 
             WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room");
             if (clients.Any(c => c.Failed)) throw new InvalidOperationException($"{clients.Count(c => c.Failed)} clients failed to join");
@@ -111,13 +111,14 @@ public static partial class LoadTest
         }
     }
 
-    private static List<Thread> StartWorkers(List<LoadClient> clients, int port, CancellationToken stop)
+    private static List<Thread> StartWorkers(List<LoadClient> clients, int port, int perRoom, CancellationToken stop)
     {
         var count = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var threads = new List<Thread>();
         for (var w = 0; w < count; w++)
         {
-            var mine = clients.Where((_, i) => i % count == w).ToList();
+            // A room's players share a worker, as players of one match share the room's tick.
+            var mine = clients.Where((_, i) => i / perRoom % count == w).ToList();
             var t = new Thread(() =>
             {
                 foreach (var c in mine) c.Start(port);

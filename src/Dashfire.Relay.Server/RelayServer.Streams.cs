@@ -36,7 +36,7 @@ public sealed partial class RelayServer
             if (r == p) continue;
             if (r.PendingSenders.Contains(p.Actor)) FlushStream(r, now);
             if (r.PendingStream.Count + accepted.Count > StreamRelayMessage.MaxEntries) FlushStream(r, now);
-            if (r.PendingStream.Count == 0) r.PendingSinceMs = now;
+            if (r.PendingStream.Count == 0) r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();
             r.PendingStream.AddRange(accepted);
             r.PendingSenders.Add(p.Actor);
             r.PendingArrivals.Add(System.Diagnostics.Stopwatch.GetTimestamp());
@@ -79,9 +79,10 @@ public sealed partial class RelayServer
     private void FlushDueStreams()
     {
         var now = NowMs;
+        var due = System.Diagnostics.Stopwatch.GetTimestamp() - Options.StreamHoldMs * System.Diagnostics.Stopwatch.Frequency / 1000;
         foreach (var lobby in lobbies.Values)
             foreach (var room in lobby.Rooms.Values)
                 foreach (var r in room.Participants)
-                    if (r.PendingStream.Count > 0 && now - r.PendingSinceMs >= Options.StreamHoldMs) FlushStream(r, now);
+                    if (r.PendingStream.Count > 0 && r.PendingSinceTicks <= due) FlushStream(r, now);
     }
 }
