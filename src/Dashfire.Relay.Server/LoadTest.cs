@@ -195,7 +195,7 @@ public static partial class LoadTest
     private static void StopServer(Process p)
     {
         if (p.HasExited) return;
-        if (!OperatingSystem.IsWindows()) _ = kill(p.Id, 2); // SIGINT: the server's own clean shutdown
+        if (!OperatingSystem.IsWindows()) _ = kill(p.Id, 15); // SIGTERM: the server's own clean shutdown
         if (!p.WaitForExit(5000)) p.Kill();
     }
 

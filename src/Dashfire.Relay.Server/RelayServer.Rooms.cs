@@ -95,7 +95,8 @@ public sealed partial class RelayServer
     private void LeaveRoom(ServerPeer p, bool inactive, bool tellLeaver)
     {
         var room = p.Room;
-        if (room is null) { if (tellLeaver) Fail(p, RelayOperation.JoinRoom, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
+        // A leave that crossed a kick or a second leave: there is nothing to do.
+        if (room is null) return;
         room.Participants.Remove(p);
         room.LastStreamMs.Remove(p.Actor);
         p.Room = null;
