@@ -29,8 +29,14 @@ internal sealed class LoadClient : IClientTransportEvents
     private uint streamOut;
     private SequenceGate streamIn;
 
-    public LoadClient(string room, bool creator, int roomSize, int rate)
+    private readonly double frameMs;
+    private double nextFrameMs;
+
+    /// <param name="frameMs">0: act at once (a client with its own network tick); otherwise only on frames of that length, at a random phase, as a game locked to its frame rate does.</param>
+    public LoadClient(string room, bool creator, int roomSize, int rate, double frameMs = 0, int seed = 0)
     {
+        this.frameMs = frameMs;
+        nextFrameMs = frameMs > 0 ? new Random(seed).NextDouble() * frameMs : 0;
         this.room = room;
         this.creator = creator;
         this.roomSize = roomSize;
@@ -60,6 +66,11 @@ internal sealed class LoadClient : IClientTransportEvents
         var now = NowMs;
         if (retryJoinAtMs >= 0 && now >= retryJoinAtMs) { retryJoinAtMs = -1; Send(new JoinRoomMessage { Name = room }); }
         if (!InRoom) return;
+        if (frameMs > 0)
+        {
+            if (now < nextFrameMs) return;
+            nextFrameMs += frameMs * Math.Max(1, Math.Floor((now - nextFrameMs) / frameMs) + 1);
+        }
         var tick = (long)((now + offsetMs) * rate / 1000.0);
         if (tick != lastTick && participants > 1)
         {

@@ -13,25 +13,28 @@ public static partial class LoadTest
 {
     public static int Run(string[] args)
     {
-        int rooms = 1, perRoom = 6, seconds = 10, rate = 20;
+        int rooms = 1, perRoom = 6, seconds = 10, rate = 20, frameMs = 0, holdMs = -1;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v <= 0) { Console.Error.WriteLine($"bad value for {args[i]}"); return 2; }
+            if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v < 0) { Console.Error.WriteLine($"bad value for {args[i]}"); return 2; }
             switch (args[i])
             {
                 case "--rooms": rooms = v; break;
                 case "--clients-per-room": perRoom = v; break;
                 case "--seconds": seconds = v; break;
                 case "--rate": rate = v; break;
+                // Not in the standard run: clients that send only on 60 fps frames, and the server's stream hold.
+                case "--frame-ms": frameMs = v; break;
+                case "--stream-hold-ms": holdMs = v; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}\n{Program.Usage}"); return 2;
             }
         }
-        if (args.Length % 2 != 0) { Console.Error.WriteLine(Program.Usage); return 2; }
+        if (args.Length % 2 != 0 || rooms == 0 || perRoom == 0 || seconds == 0 || rate == 0) { Console.Error.WriteLine(Program.Usage); return 2; }
 
         var port = FreePort();
         var statsPath = Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}.json");
         File.Delete(statsPath);
-        using var server = StartServer(port, rooms, rooms * perRoom, statsPath);
+        using var server = StartServer(port, rooms, rooms * perRoom, statsPath, holdMs);
         try
         {
             WaitFor(() => File.Exists(statsPath), 15_000, "the server to start");
@@ -40,7 +43,7 @@ public static partial class LoadTest
             var clients = new List<LoadClient>();
             for (var r = 0; r < rooms; r++)
                 for (var c = 0; c < perRoom; c++)
-                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate));
+                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c));
             using var stop = new CancellationTokenSource();
             var workers = StartWorkers(clients, port, perRoom, stop.Token);
 
@@ -80,6 +83,7 @@ public static partial class LoadTest
                 ["rooms"] = rooms,
                 ["clientsPerRoom"] = perRoom,
                 ["rate"] = rate,
+                ["frameMs"] = frameMs,
                 ["seconds"] = Math.Round(window, 2),
                 ["relayedPerSecond"] = Math.Round((after.Relayed - before.Relayed) / window, 1),
                 ["p50Ms"] = Math.Round(HistogramPercentile(holds, 0.50), 3),
@@ -176,7 +180,7 @@ public static partial class LoadTest
 
     private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * q) - 1)];
 
-    private static Process StartServer(int port, int rooms, int peers, string statsPath)
+    private static Process StartServer(int port, int rooms, int peers, string statsPath, int holdMs)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -184,6 +188,7 @@ public static partial class LoadTest
         foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--max-rooms", (rooms + 8).ToString(CultureInfo.InvariantCulture),
                                    "--max-peers", (peers + 16).ToString(CultureInfo.InvariantCulture), "--log-level", "Warning", "--stats-file", statsPath })
             psi.ArgumentList.Add(a);
+        if (holdMs >= 0) { psi.ArgumentList.Add("--stream-hold-ms"); psi.ArgumentList.Add(holdMs.ToString(CultureInfo.InvariantCulture)); }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };
