@@ -24,9 +24,19 @@ internal sealed class LoadClient : IClientTransportEvents
     private double nextCallMs, retryJoinAtMs = -1;
     private int actor, participants, seq;
     private readonly List<object?> values = new(10);
+    private readonly StreamElision elision = new();
+    private int sends, stamp;
+    private uint streamOut;
+    private SequenceGate streamIn;
 
-    public LoadClient(string room, bool creator, int roomSize, int rate)
+    private readonly double frameMs;
+    private double nextFrameMs;
+
+    /// <param name="frameMs">0: act at once (a client with its own network tick); otherwise only on frames of that length, at a random phase, as a game locked to its frame rate does.</param>
+    public LoadClient(string room, bool creator, int roomSize, int rate, double frameMs = 0, int seed = 0)
     {
+        this.frameMs = frameMs;
+        nextFrameMs = frameMs > 0 ? new Random(seed).NextDouble() * frameMs : 0;
         this.room = room;
         this.creator = creator;
         this.roomSize = roomSize;
@@ -41,6 +51,7 @@ internal sealed class LoadClient : IClientTransportEvents
     public volatile bool Measuring;
     public long CallsSent, CallsReceived, UpdatesReceived;
     public readonly List<double> StreamLatencyMs = new();
+    private readonly Dictionary<int, int> lastStamp = new();
     public readonly List<double> CallLatencyMs = new();
     public TransportStats Stats => transport.Stats;
 
@@ -55,17 +66,24 @@ internal sealed class LoadClient : IClientTransportEvents
         var now = NowMs;
         if (retryJoinAtMs >= 0 && now >= retryJoinAtMs) { retryJoinAtMs = -1; Send(new JoinRoomMessage { Name = room }); }
         if (!InRoom) return;
+        if (frameMs > 0)
+        {
+            if (now < nextFrameMs) return;
+            nextFrameMs += frameMs * Math.Max(1, Math.Floor((now - nextFrameMs) / frameMs) + 1);
+        }
         var tick = (long)((now + offsetMs) * rate / 1000.0);
         if (tick != lastTick && participants > 1)
         {
             lastTick = tick;
             SendState(now);
+            transport.Flush();
         }
         if (Calling && now >= nextCallMs && RoomComplete)
         {
             nextCallMs = now + 1000;
             CallsSent++;
             Send(new CallMessage { ViewId = actor * RelayLimits.ViewIdBlock + 1, Method = "Ping", Target = RpcTarget.Others, Arguments = [++seq, NowMicros] });
+            transport.Flush();
         }
     }
 
@@ -80,10 +98,13 @@ internal sealed class LoadClient : IClientTransportEvents
         values.Add(2);
         values.Add(5);
         values.Add($"Player#{actor}");
-        values.Add(NowMicros);
+        // A send-time stamp on one update in ten: the rest of the time the score stands still, as it mostly does.
+        if (sends++ % 10 == 0) stamp = NowMicros;
+        values.Add(stamp);
         values.Add(true);
         values.Add(1);
-        Send(new StreamMessage { Entries = [new StreamEntry(actor * RelayLimits.ViewIdBlock + 1, values)] });
+        var id = actor * RelayLimits.ViewIdBlock + 1;
+        Send(new StreamMessage { Sequence = ++streamOut, Entries = [new StreamEntry(id, elision.Compress(id, values))] });
     }
 
     private void Send(RelayMessage m)
@@ -117,13 +138,14 @@ internal sealed class LoadClient : IClientTransportEvents
                 break;
             case ParticipantEnteredMessage: participants++; break;
             case ParticipantLeftMessage: participants--; break;
-            case StreamRelayMessage s:
+            case StreamRelayMessage s when streamIn.Accept(s.Sequence):
                 var now = NowMicros;
-                foreach (var (_, entries) in s.Sections)
-                    foreach (var e in entries)
+                foreach (var e in s.Entries)
                     {
                         UpdatesReceived++;
-                        if (Measuring && e.Values.Count > 7 && e.Values[7] is int sent) StreamLatencyMs.Add((now - sent) / 1000.0);
+                        if (elision.Expand(e.ViewId, e.Values) is not { Count: > 7 } full || full[7] is not int sent) continue;
+                        if (Measuring && sent != lastStamp.GetValueOrDefault(e.ViewId)) StreamLatencyMs.Add((now - sent) / 1000.0);
+                        lastStamp[e.ViewId] = sent;
                     }
                 break;
             case CallRelayMessage c:

@@ -13,25 +13,28 @@ public static partial class LoadTest
 {
     public static int Run(string[] args)
     {
-        int rooms = 1, perRoom = 6, seconds = 10, rate = 20;
+        int rooms = 1, perRoom = 6, seconds = 10, rate = 20, frameMs = 0, holdMs = -1;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v <= 0) { Console.Error.WriteLine($"bad value for {args[i]}"); return 2; }
+            if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v < 0) { Console.Error.WriteLine($"bad value for {args[i]}"); return 2; }
             switch (args[i])
             {
                 case "--rooms": rooms = v; break;
                 case "--clients-per-room": perRoom = v; break;
                 case "--seconds": seconds = v; break;
                 case "--rate": rate = v; break;
+                // Not in the standard run: clients that send only on 60 fps frames, and the server's stream hold.
+                case "--frame-ms": frameMs = v; break;
+                case "--stream-hold-ms": holdMs = v; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}\n{Program.Usage}"); return 2;
             }
         }
-        if (args.Length % 2 != 0) { Console.Error.WriteLine(Program.Usage); return 2; }
+        if (args.Length % 2 != 0 || rooms == 0 || perRoom == 0 || seconds == 0 || rate == 0) { Console.Error.WriteLine(Program.Usage); return 2; }
 
         var port = FreePort();
         var statsPath = Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}.json");
         File.Delete(statsPath);
-        using var server = StartServer(port, rooms, rooms * perRoom, statsPath);
+        using var server = StartServer(port, rooms, rooms * perRoom, statsPath, holdMs);
         try
         {
             WaitFor(() => File.Exists(statsPath), 15_000, "the server to start");
@@ -40,9 +43,9 @@ public static partial class LoadTest
             var clients = new List<LoadClient>();
             for (var r = 0; r < rooms; r++)
                 for (var c = 0; c < perRoom; c++)
-                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate));
+                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c));
             using var stop = new CancellationTokenSource();
-            var workers = StartWorkers(clients, port, stop.Token);
+            var workers = StartWorkers(clients, port, perRoom, stop.Token);
 
             WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room");
             if (clients.Any(c => c.Failed)) throw new InvalidOperationException($"{clients.Count(c => c.Failed)} clients failed to join");
@@ -80,6 +83,7 @@ public static partial class LoadTest
                 ["rooms"] = rooms,
                 ["clientsPerRoom"] = perRoom,
                 ["rate"] = rate,
+                ["frameMs"] = frameMs,
                 ["seconds"] = Math.Round(window, 2),
                 ["relayedPerSecond"] = Math.Round((after.Relayed - before.Relayed) / window, 1),
                 ["p50Ms"] = Math.Round(HistogramPercentile(holds, 0.50), 3),
@@ -95,6 +99,10 @@ public static partial class LoadTest
                 ["endToEndStreamP99Ms"] = Math.Round(Percentile(streamLat, 0.99), 3),
                 ["endToEndCallP99Ms"] = Math.Round(Percentile(callLat, 0.99), 3),
                 ["droppedPeers"] = after.Dropped,
+                ["packetsPerClientUpPerSecond"] = Math.Round((clientAfter.PacketsUp - clientBefore.PacketsUp) / window / n, 1),
+                ["packetsPerClientDownPerSecond"] = Math.Round((clientAfter.PacketsDown - clientBefore.PacketsDown) / window / n, 1),
+                ["messagesPerRoomPerSecond"] = Math.Round((after.MessagesIn + after.MessagesOut - before.MessagesIn - before.MessagesOut) / window / rooms, 1),
+                ["packetsInPerRoomPerSecond"] = Math.Round((after.PacketsIn - before.PacketsIn) / window / rooms, 1),
             };
             foreach (var c in clients) c.Stop();
             Console.WriteLine(JsonSerializer.Serialize(result));
@@ -107,13 +115,14 @@ public static partial class LoadTest
         }
     }
 
-    private static List<Thread> StartWorkers(List<LoadClient> clients, int port, CancellationToken stop)
+    private static List<Thread> StartWorkers(List<LoadClient> clients, int port, int perRoom, CancellationToken stop)
     {
         var count = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var threads = new List<Thread>();
         for (var w = 0; w < count; w++)
         {
-            var mine = clients.Where((_, i) => i % count == w).ToList();
+            // A room's players share a worker, as players of one match share the room's tick.
+            var mine = clients.Where((_, i) => i / perRoom % count == w).ToList();
             var t = new Thread(() =>
             {
                 foreach (var c in mine) c.Start(port);
@@ -130,14 +139,14 @@ public static partial class LoadTest
         return threads;
     }
 
-    private static (long Up, long Down) Sum(List<LoadClient> clients)
+    private static (long Up, long Down, long PacketsUp, long PacketsDown) Sum(List<LoadClient> clients)
     {
-        long up = 0, down = 0;
-        foreach (var c in clients) { var s = c.Stats; up += s.BytesSent; down += s.BytesReceived; }
-        return (up, down);
+        long up = 0, down = 0, pu = 0, pd = 0;
+        foreach (var c in clients) { var s = c.Stats; up += s.BytesSent; down += s.BytesReceived; pu += s.PacketsSent; pd += s.PacketsReceived; }
+        return (up, down, pu, pd);
     }
 
-    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold);
+    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut);
 
     private static Snapshot ReadStats(string path)
     {
@@ -148,7 +157,8 @@ public static partial class LoadTest
                 using var doc = JsonDocument.Parse(File.ReadAllText(path));
                 var r = doc.RootElement;
                 return new Snapshot(r.GetProperty("packetsIn").GetInt64(), r.GetProperty("packetsOut").GetInt64(), r.GetProperty("relayed").GetInt64(),
-                    r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray());
+                    r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray(),
+                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64());
             }
             catch (Exception e) when ((e is IOException or JsonException) && attempt < 20) { Thread.Sleep(20); }
         }
@@ -170,7 +180,7 @@ public static partial class LoadTest
 
     private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * q) - 1)];
 
-    private static Process StartServer(int port, int rooms, int peers, string statsPath)
+    private static Process StartServer(int port, int rooms, int peers, string statsPath, int holdMs)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -178,6 +188,7 @@ public static partial class LoadTest
         foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--max-rooms", (rooms + 8).ToString(CultureInfo.InvariantCulture),
                                    "--max-peers", (peers + 16).ToString(CultureInfo.InvariantCulture), "--log-level", "Warning", "--stats-file", statsPath })
             psi.ArgumentList.Add(a);
+        if (holdMs >= 0) { psi.ArgumentList.Add("--stream-hold-ms"); psi.ArgumentList.Add(holdMs.ToString(CultureInfo.InvariantCulture)); }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };
@@ -189,7 +200,7 @@ public static partial class LoadTest
     private static void StopServer(Process p)
     {
         if (p.HasExited) return;
-        if (!OperatingSystem.IsWindows()) _ = kill(p.Id, 2); // SIGINT: the server's own clean shutdown
+        if (!OperatingSystem.IsWindows()) _ = kill(p.Id, 15); // SIGTERM: the server's own clean shutdown
         if (!p.WaitForExit(5000)) p.Kill();
     }
 

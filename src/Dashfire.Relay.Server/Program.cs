@@ -8,7 +8,7 @@ namespace Dashfire.Relay.Server;
 public static class Program
 {
     public const string Usage =
-        "usage: Dashfire.Relay.Server [--port N] [--max-rooms N] [--max-peers N] [--log-level Trace|Debug|Information|Warning|Error]\n" +
+        "usage: Dashfire.Relay.Server [--port N] [--max-rooms N] [--max-peers N] [--stream-hold-ms N] [--log-level Trace|Debug|Information|Warning|Error]\n" +
         "       Dashfire.Relay.Server loadtest [--rooms R] [--clients-per-room C] [--seconds T] [--rate HZ]";
 
     public static int Main(string[] args)
@@ -72,6 +72,7 @@ internal static class ServerArguments
                 case "--port" when int.TryParse(value, out var port) && port is > 0 and < 65536: options.Port = port; break;
                 case "--max-rooms" when int.TryParse(value, out var rooms) && rooms > 0: options.MaxRooms = rooms; break;
                 case "--max-peers" when int.TryParse(value, out var peers) && peers > 0: options.MaxPeers = peers; break;
+                case "--stream-hold-ms" when int.TryParse(value, out var hold) && hold is >= 0 and <= 100: options.StreamHoldMs = hold; break;
                 case "--log-level" when Enum.TryParse<LogLevel>(value, true, out var l): level = l; break;
                 // Used by the load test, which runs the server as a child process and reads its counters.
                 case "--stats-file": statsFile = Path.GetFullPath(value); break;

@@ -84,7 +84,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     {
         if (!peers.Remove(peer, out var p)) return;
         LeaveRoom(p, inactive: false, tellLeaver: false);
-        if (p.GameVersion is not null) Lobby(p.GameVersion).Subscribers.Remove(p);
+        Forget(p);
         logger.LogDebug("Peer {Peer} disconnected", peer);
     }
 
@@ -141,9 +141,18 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
         Stats.PeersDropped++;
         logger.LogWarning("Dropping {Peer}: " + why, p, arg);
         LeaveRoom(p, inactive: false, tellLeaver: false);
-        if (p.GameVersion is not null) Lobby(p.GameVersion).Subscribers.Remove(p);
+        Forget(p);
         transport.Close(p.Id, CloseCode.Kicked);
         peers.Remove(p.Id);
+    }
+
+    /// <summary>Takes a gone peer out of its version's lobby; a version nobody plays any more is forgotten.</summary>
+    private void Forget(ServerPeer p)
+    {
+        if (p.GameVersion is null || !lobbies.TryGetValue(p.GameVersion, out var lobby)) return;
+        lobby.Subscribers.Remove(p);
+        lobby.Members.Remove(p);
+        if (lobby.Members.Count == 0 && lobby.Rooms.Count == 0 && !removedRooms.Any(r => r.Version == p.GameVersion)) lobbies.Remove(p.GameVersion);
     }
 
     // ---- sending ----------------------------------------------------------------------------

@@ -11,7 +11,7 @@ internal static class StatsFile
         var json = JsonSerializer.Serialize(new
         {
             packetsIn = t.PacketsReceived, packetsOut = t.PacketsSent, bytesIn = t.BytesReceived, bytesOut = t.BytesSent,
-            relayed = server.Stats.Relayed, dropped = server.Stats.PeersDropped, rooms = server.RoomCount, peers = server.PeerCount,
+            relayed = server.Stats.Relayed, messagesIn = server.Stats.MessagesIn, messagesOut = server.Stats.MessagesOut, dropped = server.Stats.PeersDropped, rooms = server.RoomCount, peers = server.PeerCount,
             hold = server.Stats.HoldHistogram,
         });
         var temp = path + ".tmp";

@@ -3,8 +3,11 @@ using Dashfire.Engine;
 
 namespace Dashfire.Relay.Tests;
 
-public class ObjectTests
+/// <summary>Run over the in-memory transport and again over real loopback sockets.</summary>
+public abstract class ObjectTests
 {
+    protected abstract TestNet Net(Dashfire.Relay.Server.ServerOptions? options = null);
+
     private static RelayClient C(GameInstance g) => RelayClient.For(g);
 
     private static Probe? ProbeOf(GameInstance g, int viewId) => C(g).Find(viewId)?.GetComponent<Probe>();
@@ -12,7 +15,7 @@ public class ObjectTests
     [Fact]
     public void A_networked_creation_appears_for_all_owned_by_its_creator()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var (a, b) = Pair(net);
         var player = C(a).Instantiate(Fixtures.Player, new Vector3(3, 4, 0))!;
         var view = player.GetComponent<RelayView>()!;
@@ -32,7 +35,7 @@ public class ObjectTests
     [Fact]
     public void Buffered_calls_and_creations_reach_a_later_joiner_in_order_and_unbuffered_ones_do_not()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var a = net.Connected("A");
         C(a).CreateRoom("R");
         net.Until(() => C(a).InRoom, "in");
@@ -57,7 +60,7 @@ public class ObjectTests
     [Fact]
     public void Calls_by_name_carry_typed_arguments_and_the_sender()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var (a, b) = Pair(net);
         var view = C(a).Instantiate(Fixtures.Player, Vector3.Zero)!.GetComponent<RelayView>()!;
         net.Until(() => C(b).Find(view.ViewId) is not null, "copy");
@@ -78,7 +81,7 @@ public class ObjectTests
     [Fact]
     public void An_owners_objects_go_when_it_leaves_and_room_objects_stay()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var (a, b) = Pair(net);
         var mine = C(a).Instantiate(Fixtures.Player, Vector3.Zero)!.GetComponent<RelayView>()!.ViewId;
         var roomObject = C(a).InstantiateRoomObject(Fixtures.Flag, Vector3.Zero)!.GetComponent<RelayView>()!.ViewId;
@@ -100,7 +103,7 @@ public class ObjectTests
     [Fact]
     public void Removal_for_all_by_the_owner_and_refused_to_anyone_else()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var (a, b) = Pair(net);
         var obj = C(a).Instantiate(Fixtures.Player, Vector3.Zero)!;
         var id = obj.GetComponent<RelayView>()!.ViewId;
@@ -120,7 +123,7 @@ public class ObjectTests
     [Fact]
     public void State_streams_reach_the_others_in_order_and_never_overwrite_the_owner()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var (a, b) = Pair(net);
         C(a).SerializationRate = 20;
         var owner = C(a).Instantiate(Fixtures.Player, Vector3.Zero)!.GetComponent<Probe>()!;
@@ -143,7 +146,7 @@ public class ObjectTests
     [Fact]
     public void A_value_of_the_wrong_type_stops_the_update_at_that_value()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var (a, b) = Pair(net);
         var owner = C(a).Instantiate(Fixtures.Player, Vector3.Zero)!.GetComponent<Probe>()!;
         net.Until(() => ProbeOf(b, 1001) is not null, "copy");
@@ -161,7 +164,7 @@ public class ObjectTests
     [Fact]
     public void Scene_synchronisation_brings_followers_into_the_masters_scene()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var (a, b) = Pair(net);
         C(b).AutomaticallySyncScene = true;
         C(a).LoadLevel("Game");
@@ -189,4 +192,14 @@ public class ObjectTests
         var room = net.Room("R", "A", "B");
         return (room[0], room[1]);
     }
+}
+
+public sealed class ObjectTestsInMemory : ObjectTests
+{
+    protected override TestNet Net(Dashfire.Relay.Server.ServerOptions? options = null) => TestNet.InMemory(options);
+}
+
+public sealed class ObjectTestsOverUdp : ObjectTests
+{
+    protected override TestNet Net(Dashfire.Relay.Server.ServerOptions? options = null) => TestNet.Udp(options);
 }

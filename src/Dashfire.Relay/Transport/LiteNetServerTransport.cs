@@ -39,7 +39,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
     {
-        if (peers.TryGetValue(peer, out var p)) p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        if (peers.TryGetValue(peer, out var p)) p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
     public void Close(int peer, CloseCode code)
