@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Fixtures.Count > 0 && RefreshListenFlags(c) != 0) listening.Add(c);
+            if (c.HasFixtures && RefreshListenFlags(c) != 0) listening.Add(c);
         }
         // Few listeners: walk their own contacts. Many: one walk over every contact is cheaper.
         if (listening.Count * 4 < colliders.Count) CollectFromListeners(step);
