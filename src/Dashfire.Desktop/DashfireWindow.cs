@@ -62,7 +62,11 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         input = new DeviceInput(this, game.Input);
         audio = MonoGameAudio.TryCreate(game);
         if (audio is not null) game.SetService<IAudioOutput>(audio);
-        try { game.Scenes.LoadNow(options.Scene); }
+        try
+        {
+            if (options.Scene == Dashfire.Game.SceneNames.Game) Dashfire.Game.MatchLauncher.StartOffline(game, options.Mode, options.Map, options.Bots);
+            else game.Scenes.LoadNow(options.Scene);
+        }
         catch (ContentException e)
         {
             Console.Error.WriteLine($"Scene '{options.Scene}' could not be loaded: {e.Message}");
@@ -76,6 +80,10 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (quitting) return;
+        // The back buffer follows the window's real size, also when a fullscreen switch was refused.
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        if (client.Width > 0 && client.Height > 0 && (client.Width != pp.BackBufferWidth || client.Height != pp.BackBufferHeight)) OnResize();
         var keys = Keyboard.GetState();
         input.Update(keys, viewRect, (float)gameTime.ElapsedGameTime.TotalSeconds, IsActive);
         if (input.FullscreenPressed) ToggleFullscreen();

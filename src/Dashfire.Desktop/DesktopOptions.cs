@@ -2,12 +2,18 @@ using System.Globalization;
 
 namespace Dashfire.Desktop;
 
-/// <summary>The command line: --scene NAME, --frames N, --screenshot FILE, --seed S, --stats, --content DIR, --size WxH.</summary>
+/// <summary>
+/// The command line: --scene NAME, --mode MODE, --map MAP, --bots N, --frames N, --screenshot FILE,
+/// --seed S, --stats, --content DIR, --size WxH. The "Game" scene starts as an offline match.
+/// </summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT]";
+    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers] [--bots 0-5] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT]";
 
-    public string Scene { get; private set; } = "Demo";
+    public string Scene { get; private set; } = "Game";
+    public string Mode { get; private set; } = "Death Match";
+    public string Map { get; private set; } = "arena";
+    public int Bots { get; private set; } = 5;
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -30,6 +36,18 @@ public sealed class DesktopOptions
                 case "--scene":
                     if (Next() is not { Length: > 0 } scene) { problem = "--scene takes a scene name"; return false; }
                     options.Scene = scene;
+                    break;
+                case "--mode":
+                    if (Next() is not { Length: > 0 } mode) { problem = "--mode takes a mode name"; return false; }
+                    options.Mode = mode;
+                    break;
+                case "--map":
+                    if (Next() is not { Length: > 0 } map) { problem = "--map takes a map name"; return false; }
+                    options.Map = map;
+                    break;
+                case "--bots":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var bots) || bots < 0) { problem = "--bots takes a whole number from 0"; return false; }
+                    options.Bots = bots;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1) { problem = "--frames takes a positive whole number"; return false; }

@@ -31,19 +31,25 @@ public sealed class DeviceInput
     private readonly InputState state;
     private readonly System.Text.StringBuilder typed = new();
     private readonly Dictionary<EKey, float> heldFor = new();
+    // Keys that went down since the last frame: a tap shorter than a frame still counts once.
+    private readonly HashSet<Keys> tapped = new();
     private KeyboardState lastKeys;
     private int lastWheel;
     private float sinceRest = float.MaxValue;
     private bool flickArmed = true;
+    private readonly bool watchingClicks;
+    private bool pointerWasHeld;
 
     public DeviceInput(Microsoft.Xna.Framework.Game window, InputState state)
     {
         this.state = state;
+        window.Window.KeyDown += (_, e) => tapped.Add(e.Key);
         window.Window.TextInput += (_, e) =>
         {
             if (!char.IsControl(e.Character)) typed.Append(e.Character);
         };
         lastWheel = Mouse.GetState().ScrollWheelValue;
+        watchingClicks = Sdl.WatchMouseButtons();
     }
 
     public bool FullscreenPressed { get; private set; }
@@ -53,12 +59,12 @@ public sealed class DeviceInput
     {
         Pressed(keys, Keys.F11, out var f11);
         Pressed(keys, Keys.Enter, out var enter);
-        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        var alt = Down(keys, Keys.LeftAlt) || Down(keys, Keys.RightAlt);
         FullscreenPressed = f11 || (enter && alt);
         Pressed(keys, Keys.F3, out var f3);
         StatsPressed = f3;
 
-        foreach (var (device, key) in KeyMap) state.SetKey(key, keys.IsKeyDown(device));
+        foreach (var (device, key) in KeyMap) state.SetKey(key, Down(keys, device));
         Repeat(dt);
 
         var pad = GamePad.GetState(PlayerIndex.One);
@@ -68,12 +74,13 @@ public sealed class DeviceInput
         state.SetButton("Jump", Held(keys, Keys.Space, Keys.W, Keys.Up) || (pad.IsConnected && pad.Buttons.A == ButtonState.Pressed));
         if (pad.IsConnected) Flick(pad.ThumbSticks.Right, dt);
 
-        var ctrl = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
-        if (ctrl && Pressed(keys, Keys.V, out _)) typed.Append(Clipboard.Read());
+        var ctrl = Down(keys, Keys.LeftControl) || Down(keys, Keys.RightControl);
+        if (ctrl && Pressed(keys, Keys.V, out _)) typed.Append(Sdl.ClipboardText());
         if (typed.Length > 0) { state.AddTypedText(typed.ToString()); typed.Clear(); }
 
         Pointer(view, focused);
         lastKeys = keys;
+        tapped.Clear();
     }
 
     private void Pointer(Rectangle view, bool focused)
@@ -91,7 +98,11 @@ public sealed class DeviceInput
         {
             at = new Vector2(mouse.X, mouse.Y);
             held = focused && mouse.LeftButton == ButtonState.Pressed;
+            // A click that went down and up between two frames is held for this one frame.
+            var presses = watchingClicks ? Sdl.TakeLeftPresses() : 0;
+            if (!held && !pointerWasHeld && presses > 0) held = true;
         }
+        pointerWasHeld = held;
         state.SetPointer(new SVector2(at.X - view.X, at.Y - view.Y), held);
         state.ScrollDelta = (mouse.ScrollWheelValue - lastWheel) / 120f;
         lastWheel = mouse.ScrollWheelValue;
@@ -132,15 +143,18 @@ public sealed class DeviceInput
         }
     }
 
-    private static bool Held(KeyboardState keys, params Keys[] any)
+    /// <summary>Held now, or tapped since the last frame (a repeat of a held key is no tap).</summary>
+    private bool Down(KeyboardState keys, Keys key) => keys.IsKeyDown(key) || (tapped.Contains(key) && !lastKeys.IsKeyDown(key));
+
+    private bool Held(KeyboardState keys, params Keys[] any)
     {
-        foreach (var k in any) if (keys.IsKeyDown(k)) return true;
+        foreach (var k in any) if (Down(keys, k)) return true;
         return false;
     }
 
     private bool Pressed(KeyboardState keys, Keys key, out bool pressed)
     {
-        pressed = keys.IsKeyDown(key) && !lastKeys.IsKeyDown(key);
+        pressed = Down(keys, key) && !lastKeys.IsKeyDown(key);
         return pressed;
     }
 }

@@ -21,7 +21,8 @@ public sealed class MonoGameAudio : IAudioOutput, IDisposable
     {
         try
         {
-            SoundEffect.MasterVolume = 1f;
+            // Making a sound is what opens the device: try a silent one now rather than fail later.
+            using (var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono)) probe.Play(0f, 0f, 0f);
             return new MonoGameAudio(game);
         }
         catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException)

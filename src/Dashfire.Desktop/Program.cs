@@ -22,6 +22,11 @@ public static class Program
 
         using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed, LogToConsole = true });
         game.Application.IsHeadless = false;
+        if (options.Scene == Dashfire.Game.SceneNames.Game && Dashfire.Game.MatchLauncher.Validate(options.Mode, options.Map, options.Bots) is { } bad)
+        {
+            Console.Error.WriteLine(bad);
+            return 2;
+        }
         if (!game.Scenes.Exists(options.Scene))
         {
             Console.Error.WriteLine($"There is no scene named '{options.Scene}'.");

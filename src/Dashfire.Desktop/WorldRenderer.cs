@@ -65,6 +65,8 @@ public sealed class WorldRenderer(Assets assets)
         var origin = new Vector2(pivotX * src.Width, pivotY * src.Height);
         var at = view.ToScreen(p.X, p.Y);
         var rotation = -t.Rotation * Mathf.Deg2Rad;
+        // Unrotated pixel art lands on whole pixels, so its texels stay even while it moves.
+        if (rotation == 0) at = new Vector2(MathF.Round(at.X - origin.X * scale.X) + origin.X * scale.X, MathF.Round(at.Y - origin.Y * scale.Y) + origin.Y * scale.Y);
         var material = sr.DrawMaterial;
         var tint = sr.Color;
         if (material is not null && material.HasProperty("_Color"))

@@ -1,10 +1,226 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
 namespace Dashfire.Relay.Server;
 
+/// <summary>
+/// Runs a relay server as a child process (so its CPU and memory are its own) and R × C simulated
+/// clients on loopback, then prints what it measured; the last line is one JSON object.
+/// </summary>
 public static partial class LoadTest
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("not built yet");
-        return 2;
+        int rooms = 1, perRoom = 6, seconds = 10, rate = 20, frameMs = 0, holdMs = -1;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v < 0) { Console.Error.WriteLine($"bad value for {args[i]}"); return 2; }
+            switch (args[i])
+            {
+                case "--rooms": rooms = v; break;
+                case "--clients-per-room": perRoom = v; break;
+                case "--seconds": seconds = v; break;
+                case "--rate": rate = v; break;
+                // Not in the standard run: clients that send only on 60 fps frames, and the server's stream hold.
+                case "--frame-ms": frameMs = v; break;
+                case "--stream-hold-ms": holdMs = v; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}\n{Program.Usage}"); return 2;
+            }
+        }
+        if (args.Length % 2 != 0 || rooms == 0 || perRoom == 0 || seconds == 0 || rate == 0) { Console.Error.WriteLine(Program.Usage); return 2; }
+
+        var port = FreePort();
+        var statsPath = Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}.json");
+        File.Delete(statsPath);
+        using var server = StartServer(port, rooms, rooms * perRoom, statsPath, holdMs);
+        try
+        {
+            WaitFor(() => File.Exists(statsPath), 15_000, "the server to start");
+            Console.Error.WriteLine($"server pid {server.Id} on port {port}; {rooms} rooms of {perRoom} at {rate} Hz for {seconds} s");
+
+            var clients = new List<LoadClient>();
+            for (var r = 0; r < rooms; r++)
+                for (var c = 0; c < perRoom; c++)
+                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c));
+            using var stop = new CancellationTokenSource();
+            var workers = StartWorkers(clients, port, perRoom, stop.Token);
+
+            WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room");
+            if (clients.Any(c => c.Failed)) throw new InvalidOperationException($"{clients.Count(c => c.Failed)} clients failed to join");
+            Thread.Sleep(1000); // let streams settle before measuring
+
+            var before = ReadStats(statsPath);
+            var clientBefore = Sum(clients);
+            server.Refresh();
+            var cpuBefore = server.TotalProcessorTime;
+            var memBefore = server.WorkingSet64;
+            var wall = Stopwatch.StartNew();
+            foreach (var c in clients) { c.Measuring = true; c.Calling = true; }
+            Thread.Sleep(seconds * 1000);
+            foreach (var c in clients) c.Calling = false;
+            var window = wall.Elapsed.TotalSeconds;
+            Thread.Sleep(300); // the stats file is at most 250 ms old
+            var after = ReadStats(statsPath);
+            var clientAfter = Sum(clients);
+            server.Refresh();
+            var cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds;
+            var mem = server.WorkingSet64;
+            Thread.Sleep(1500); // drain calls in flight
+            foreach (var c in clients) c.Measuring = false;
+            stop.Cancel();
+            foreach (var w in workers) w.Join();
+
+            var holds = after.Hold.Zip(before.Hold, (a, b) => a - b).ToArray();
+            var streamLat = clients.SelectMany(c => c.StreamLatencyMs).Order().ToArray();
+            var callLat = clients.SelectMany(c => c.CallLatencyMs).Order().ToArray();
+            var sent = clients.Sum(c => c.CallsSent);
+            var received = clients.Sum(c => c.CallsReceived);
+            var n = clients.Count;
+            var result = new Dictionary<string, object>
+            {
+                ["rooms"] = rooms,
+                ["clientsPerRoom"] = perRoom,
+                ["rate"] = rate,
+                ["frameMs"] = frameMs,
+                ["seconds"] = Math.Round(window, 2),
+                ["relayedPerSecond"] = Math.Round((after.Relayed - before.Relayed) / window, 1),
+                ["p50Ms"] = Math.Round(HistogramPercentile(holds, 0.50), 3),
+                ["p99Ms"] = Math.Round(HistogramPercentile(holds, 0.99), 3),
+                ["datagramsPerRoomPerSecond"] = Math.Round((after.PacketsIn + after.PacketsOut - before.PacketsIn - before.PacketsOut) / window / rooms, 1),
+                ["bytesPerClientUpPerSecond"] = Math.Round((clientAfter.Up - clientBefore.Up) / window / n, 1),
+                ["bytesPerClientDownPerSecond"] = Math.Round((clientAfter.Down - clientBefore.Down) / window / n, 1),
+                ["lostReliable"] = sent * (perRoom - 1) - received,
+                ["serverCpuPercent"] = Math.Round(cpu / window * 100, 1),
+                ["serverMemoryMb"] = Math.Round(mem / 1048576.0, 1),
+                ["serverMemoryStartMb"] = Math.Round(memBefore / 1048576.0, 1),
+                ["endToEndStreamP50Ms"] = Math.Round(Percentile(streamLat, 0.50), 3),
+                ["endToEndStreamP99Ms"] = Math.Round(Percentile(streamLat, 0.99), 3),
+                ["endToEndCallP99Ms"] = Math.Round(Percentile(callLat, 0.99), 3),
+                ["droppedPeers"] = after.Dropped,
+                ["packetsPerClientUpPerSecond"] = Math.Round((clientAfter.PacketsUp - clientBefore.PacketsUp) / window / n, 1),
+                ["packetsPerClientDownPerSecond"] = Math.Round((clientAfter.PacketsDown - clientBefore.PacketsDown) / window / n, 1),
+                ["messagesPerRoomPerSecond"] = Math.Round((after.MessagesIn + after.MessagesOut - before.MessagesIn - before.MessagesOut) / window / rooms, 1),
+                ["packetsInPerRoomPerSecond"] = Math.Round((after.PacketsIn - before.PacketsIn) / window / rooms, 1),
+            };
+            foreach (var c in clients) c.Stop();
+            Console.WriteLine(JsonSerializer.Serialize(result));
+            return 0;
+        }
+        finally
+        {
+            StopServer(server);
+            File.Delete(statsPath);
+        }
+    }
+
+    private static List<Thread> StartWorkers(List<LoadClient> clients, int port, int perRoom, CancellationToken stop)
+    {
+        var count = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var threads = new List<Thread>();
+        for (var w = 0; w < count; w++)
+        {
+            // A room's players share a worker, as players of one match share the room's tick.
+            var mine = clients.Where((_, i) => i / perRoom % count == w).ToList();
+            var t = new Thread(() =>
+            {
+                foreach (var c in mine) c.Start(port);
+                while (!stop.IsCancellationRequested)
+                {
+                    foreach (var c in mine) c.Tick();
+                    Thread.Sleep(1);
+                }
+                foreach (var c in mine) c.Tick();
+            }) { IsBackground = true, Name = $"load-{w}" };
+            t.Start();
+            threads.Add(t);
+        }
+        return threads;
+    }
+
+    private static (long Up, long Down, long PacketsUp, long PacketsDown) Sum(List<LoadClient> clients)
+    {
+        long up = 0, down = 0, pu = 0, pd = 0;
+        foreach (var c in clients) { var s = c.Stats; up += s.BytesSent; down += s.BytesReceived; pu += s.PacketsSent; pd += s.PacketsReceived; }
+        return (up, down, pu, pd);
+    }
+
+    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut);
+
+    private static Snapshot ReadStats(string path)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                var r = doc.RootElement;
+                return new Snapshot(r.GetProperty("packetsIn").GetInt64(), r.GetProperty("packetsOut").GetInt64(), r.GetProperty("relayed").GetInt64(),
+                    r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray(),
+                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64());
+            }
+            catch (Exception e) when ((e is IOException or JsonException) && attempt < 20) { Thread.Sleep(20); }
+        }
+    }
+
+    private static double HistogramPercentile(long[] counts, double q)
+    {
+        var total = counts.Sum();
+        if (total == 0) return 0;
+        var target = (long)Math.Ceiling(total * q);
+        long seen = 0;
+        for (var i = 0; i < counts.Length; i++)
+        {
+            seen += counts[i];
+            if (seen >= target) return (i + 1) * ServerStats.HoldBucketMicros / 1000.0;
+        }
+        return counts.Length * ServerStats.HoldBucketMicros / 1000.0;
+    }
+
+    private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * q) - 1)];
+
+    private static Process StartServer(int port, int rooms, int peers, string statsPath, int holdMs)
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(LoadTest).Assembly.Location);
+        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--max-rooms", (rooms + 8).ToString(CultureInfo.InvariantCulture),
+                                   "--max-peers", (peers + 16).ToString(CultureInfo.InvariantCulture), "--log-level", "Warning", "--stats-file", statsPath })
+            psi.ArgumentList.Add(a);
+        if (holdMs >= 0) { psi.ArgumentList.Add("--stream-hold-ms"); psi.ArgumentList.Add(holdMs.ToString(CultureInfo.InvariantCulture)); }
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static void StopServer(Process p)
+    {
+        if (p.HasExited) return;
+        if (!OperatingSystem.IsWindows()) _ = kill(p.Id, 15); // SIGTERM: the server's own clean shutdown
+        if (!p.WaitForExit(5000)) p.Kill();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    private static void WaitFor(Func<bool> condition, int timeoutMs, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"timed out waiting for {what}");
+            Thread.Sleep(20);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)s.LocalEndPoint!).Port;
     }
 }

@@ -8,13 +8,13 @@ namespace Dashfire.Relay.Server;
 public static class Program
 {
     public const string Usage =
-        "usage: Dashfire.Relay.Server [--port N] [--max-rooms N] [--max-peers N] [--log-level Trace|Debug|Information|Warning|Error]\n" +
+        "usage: Dashfire.Relay.Server [--port N] [--max-rooms N] [--max-peers N] [--stream-hold-ms N] [--log-level Trace|Debug|Information|Warning|Error]\n" +
         "       Dashfire.Relay.Server loadtest [--rooms R] [--clients-per-room C] [--seconds T] [--rate HZ]";
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "loadtest") return LoadTest.Run(args[1..]);
-        if (!ServerArguments.TryParse(args, out var options, out var level, out var problem))
+        if (!ServerArguments.TryParse(args, out var options, out var level, out var statsFile, out var problem))
         {
             Console.Error.WriteLine(problem);
             Console.Error.WriteLine(Usage);
@@ -36,7 +36,19 @@ public static class Program
             logger.LogError("Cannot listen on port {Port}: {Error}", options.Port, e.Message);
             return 1;
         }
-        server.Run(stop.Token);
+        if (statsFile is null) server.Run(stop.Token);
+        else
+        {
+            var next = 0L;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!stop.IsCancellationRequested)
+            {
+                server.Poll();
+                if (clock.ElapsedMilliseconds >= next) { StatsFile.Write(statsFile, server); next = clock.ElapsedMilliseconds + 250; }
+                Thread.Sleep(1);
+            }
+            StatsFile.Write(statsFile, server);
+        }
         logger.LogInformation("Shutting down");
         return 0;
     }
@@ -44,10 +56,11 @@ public static class Program
 
 internal static class ServerArguments
 {
-    public static bool TryParse(string[] args, out ServerOptions options, out LogLevel level, out string problem)
+    public static bool TryParse(string[] args, out ServerOptions options, out LogLevel level, out string? statsFile, out string problem)
     {
         options = new ServerOptions();
         level = LogLevel.Information;
+        statsFile = null;
         problem = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -59,7 +72,10 @@ internal static class ServerArguments
                 case "--port" when int.TryParse(value, out var port) && port is > 0 and < 65536: options.Port = port; break;
                 case "--max-rooms" when int.TryParse(value, out var rooms) && rooms > 0: options.MaxRooms = rooms; break;
                 case "--max-peers" when int.TryParse(value, out var peers) && peers > 0: options.MaxPeers = peers; break;
+                case "--stream-hold-ms" when int.TryParse(value, out var hold) && hold is >= 0 and <= 100: options.StreamHoldMs = hold; break;
                 case "--log-level" when Enum.TryParse<LogLevel>(value, true, out var l): level = l; break;
+                // Used by the load test, which runs the server as a child process and reads its counters.
+                case "--stats-file": statsFile = Path.GetFullPath(value); break;
                 default: problem = $"bad option {name} {value}"; return false;
             }
         }

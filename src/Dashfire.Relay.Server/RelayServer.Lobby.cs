@@ -81,7 +81,7 @@ public sealed partial class RelayServer
         foreach (var lobby in lobbies.Values)
         {
             List<RoomListEntry>? changes = null;
-            foreach (var room in lobby.Rooms.Values.Concat(removedRooms.Where(r => lobbies[r.Version] == lobby)))
+            foreach (var room in lobby.Rooms.Values.Concat(removedRooms.Where(r => lobbies.GetValueOrDefault(r.Version) == lobby)))
             {
                 if (!room.ListDirty) continue;
                 room.ListDirty = false;

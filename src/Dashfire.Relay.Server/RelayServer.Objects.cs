@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Dashfire.Relay.Protocol;
 
 namespace Dashfire.Relay.Server;
@@ -59,8 +60,13 @@ public sealed partial class RelayServer
         var relay = new CallRelayMessage { Sender = p.Actor, ViewId = m.ViewId, Method = m.Method, Arguments = m.Arguments };
         if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {
-            if (room.Buffer.Count >= RelayLimits.MaxBufferedEvents) { Refuse(p, RelayOperation.Call, "The room keeps no more buffered calls."); return; }
-            room.Buffer.Add(new BufferedEvent(false, m.ViewId, RelayCodec.Encode(relay)));
+            // A full buffer still relays the call; only later joiners miss it.
+            if (room.Buffer.Count < RelayLimits.MaxBufferedEvents) room.Buffer.Add(new BufferedEvent(false, m.ViewId, RelayCodec.Encode(relay)));
+            else if (!room.BufferFullWarned)
+            {
+                room.BufferFullWarned = true;
+                logger.LogWarning("Room {Room} keeps {Count} buffered events; later calls reach only those present", room.Name, room.Buffer.Count);
+            }
         }
         if (m.Target == RpcTarget.MasterClient)
         {

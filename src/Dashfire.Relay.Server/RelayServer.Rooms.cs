@@ -72,6 +72,7 @@ public sealed partial class RelayServer
             Lobby(p.GameVersion!).Subscribers.Remove(p);
         }
         p.Actor = room.NextActor++;
+        p.StreamIn.Reset();
         p.Room = room;
         p.Properties.Clear();
         room.Participants.Add(p);
@@ -94,7 +95,8 @@ public sealed partial class RelayServer
     private void LeaveRoom(ServerPeer p, bool inactive, bool tellLeaver)
     {
         var room = p.Room;
-        if (room is null) { if (tellLeaver) Fail(p, RelayOperation.JoinRoom, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
+        // A leave that crossed a kick or a second leave: there is nothing to do.
+        if (room is null) return;
         room.Participants.Remove(p);
         room.LastStreamMs.Remove(p.Actor);
         p.Room = null;

@@ -15,16 +15,18 @@ public sealed partial class RelayServer
 
     private void OnStream(ServerPeer p, StreamMessage m)
     {
-        if (p.Room is not { } room) return;
+        if (p.Room is not { } room || !p.StreamIn.Accept(m.Sequence)) return;
         var accepted = new List<StreamEntry>(m.Entries.Count);
+        var refused = -1;
         foreach (var e in m.Entries)
         {
             if (room.Controller(e.ViewId) == p.Actor) accepted.Add(e);
-            else
-            {
-                Stats.Refused++;
-                logger.LogWarning("Refused stream of object {View} from {Peer}: not its owner", e.ViewId, p);
-            }
+            else refused = e.ViewId;
+        }
+        if (refused >= 0)
+        {
+            Stats.Refused++;
+            logger.LogWarning("Refused stream of object {View} from {Peer}: not its owner", refused, p);
         }
         if (accepted.Count == 0) return;
         var now = NowMs;
@@ -33,10 +35,11 @@ public sealed partial class RelayServer
         {
             if (r == p) continue;
             if (r.PendingSenders.Contains(p.Actor)) FlushStream(r, now);
-            if (r.PendingStream.Count == 0) r.PendingSinceMs = now;
-            r.PendingStream.Add((p.Actor, accepted));
+            if (r.PendingStream.Count + accepted.Count > StreamRelayMessage.MaxEntries) FlushStream(r, now);
+            if (r.PendingStream.Count == 0) r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            r.PendingStream.AddRange(accepted);
             r.PendingSenders.Add(p.Actor);
-            r.PendingArrivals.Add(now);
+            r.PendingArrivals.Add(System.Diagnostics.Stopwatch.GetTimestamp());
             if (r.PendingSenders.Count >= ActiveStreamersBesides(room, r, now)) FlushStream(r, now);
         }
     }
@@ -52,26 +55,34 @@ public sealed partial class RelayServer
     private void FlushStream(ServerPeer r, long now)
     {
         if (r.PendingStream.Count == 0) return;
-        var msg = new StreamRelayMessage { Sections = new(r.PendingStream) };
-        try { Send(r, msg); }
-        catch (ArgumentException)
-        {
-            // Too big for one datagram: send each sender's part alone.
-            foreach (var s in r.PendingStream) Send(r, new StreamRelayMessage { Sections = [s] });
-        }
-        foreach (var at in r.PendingArrivals) { Stats.StreamsHeld++; Stats.StreamHoldTotalMs += now - at; }
+        SendStream(r, r.PendingStream);
+        var sent = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var at in r.PendingArrivals) Stats.RecordHold(sent - at);
         Stats.Relayed += r.PendingStream.Count;
         r.PendingStream.Clear();
         r.PendingSenders.Clear();
         r.PendingArrivals.Clear();
     }
 
+    private void SendStream(ServerPeer r, List<StreamEntry> entries)
+    {
+        try { Send(r, new StreamRelayMessage { Sequence = ++r.StreamOut, Entries = new(entries) }); }
+        catch (ArgumentException) when (entries.Count > 1)
+        {
+            // Too big for one datagram: halves go alone.
+            var half = entries.Count / 2;
+            SendStream(r, entries.GetRange(0, half));
+            SendStream(r, entries.GetRange(half, entries.Count - half));
+        }
+    }
+
     private void FlushDueStreams()
     {
         var now = NowMs;
+        var due = System.Diagnostics.Stopwatch.GetTimestamp() - Options.StreamHoldMs * System.Diagnostics.Stopwatch.Frequency / 1000;
         foreach (var lobby in lobbies.Values)
             foreach (var room in lobby.Rooms.Values)
                 foreach (var r in room.Participants)
-                    if (r.PendingStream.Count > 0 && now - r.PendingSinceMs >= Options.StreamHoldMs) FlushStream(r, now);
+                    if (r.PendingStream.Count > 0 && r.PendingSinceTicks <= due) FlushStream(r, now);
     }
 }

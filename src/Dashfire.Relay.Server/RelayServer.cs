@@ -84,7 +84,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     {
         if (!peers.Remove(peer, out var p)) return;
         LeaveRoom(p, inactive: false, tellLeaver: false);
-        if (p.GameVersion is not null) Lobby(p.GameVersion).Subscribers.Remove(p);
+        Forget(p);
         logger.LogDebug("Peer {Peer} disconnected", peer);
     }
 
@@ -141,9 +141,18 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
         Stats.PeersDropped++;
         logger.LogWarning("Dropping {Peer}: " + why, p, arg);
         LeaveRoom(p, inactive: false, tellLeaver: false);
-        if (p.GameVersion is not null) Lobby(p.GameVersion).Subscribers.Remove(p);
+        Forget(p);
         transport.Close(p.Id, CloseCode.Kicked);
         peers.Remove(p.Id);
+    }
+
+    /// <summary>Takes a gone peer out of its version's lobby; a version nobody plays any more is forgotten.</summary>
+    private void Forget(ServerPeer p)
+    {
+        if (p.GameVersion is null || !lobbies.TryGetValue(p.GameVersion, out var lobby)) return;
+        lobby.Subscribers.Remove(p);
+        lobby.Members.Remove(p);
+        if (lobby.Members.Count == 0 && lobby.Rooms.Count == 0 && !removedRooms.Any(r => r.Version == p.GameVersion)) lobbies.Remove(p.GameVersion);
     }
 
     // ---- sending ----------------------------------------------------------------------------
@@ -187,5 +196,18 @@ internal sealed class ProtocolViolation(string message) : Exception(message);
 
 public sealed class ServerStats
 {
-    public long PeersSeen, PeersDropped, RoomsCreated, MessagesIn, MessagesOut, Relayed, Refused, StreamsHeld, StreamHoldTotalMs;
+    /// <summary>Width of one hold-time bucket, in microseconds; the last bucket takes everything longer.</summary>
+    public const int HoldBucketMicros = 50;
+    public const int HoldBuckets = 2001;
+
+    public long PeersSeen, PeersDropped, RoomsCreated, MessagesIn, MessagesOut, Relayed, Refused, StreamsHeld;
+    /// <summary>How long stream updates waited in the relay before going out (the latency it adds).</summary>
+    public readonly long[] HoldHistogram = new long[HoldBuckets];
+
+    internal void RecordHold(long ticks)
+    {
+        StreamsHeld++;
+        var micros = ticks * 1_000_000 / System.Diagnostics.Stopwatch.Frequency;
+        HoldHistogram[Math.Min(HoldBuckets - 1, micros / HoldBucketMicros)]++;
+    }
 }

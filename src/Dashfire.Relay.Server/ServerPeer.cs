@@ -26,9 +26,12 @@ internal sealed class ServerPeer(int id, long nowMs, int burst)
     }
 
     // Stream updates held for this receiver until every other sender of the room has spoken.
-    public readonly List<(int Sender, List<Protocol.StreamEntry> Entries)> PendingStream = new();
+    public readonly List<Protocol.StreamEntry> PendingStream = new();
     public readonly HashSet<int> PendingSenders = new();
-    public long PendingSinceMs;
+    /// <summary>Stopwatch ticks when the oldest held update arrived.</summary>
+    public long PendingSinceTicks;
+    public Protocol.SequenceGate StreamIn;
+    public uint StreamOut;
     public readonly List<long> PendingArrivals = new();
 
     public override string ToString() => $"peer {Id} ({(NickName.Length > 0 ? NickName : "no name")})";

@@ -29,6 +29,7 @@ internal sealed class ServerRoom(string name, string version)
     /// <summary>Whether the lobby's list shows it (as last told to the lobby).</summary>
     public bool Listed { get; set; }
     public bool ListDirty { get; set; }
+    public bool BufferFullWarned { get; set; }
 
     public bool ShouldList => IsVisible && IsOpen && Participants.Count > 0;
     public bool IsFull => MaxPlayers > 0 && Participants.Count >= MaxPlayers;

@@ -2,14 +2,17 @@ using Dashfire.Engine;
 
 namespace Dashfire.Relay.Tests;
 
-public class RoomTests
+/// <summary>Run over the in-memory transport and again over real loopback sockets.</summary>
+public abstract class RoomTests
 {
+    protected abstract TestNet Net(Dashfire.Relay.Server.ServerOptions? options = null);
+
     private static RelayClient C(GameInstance g) => RelayClient.For(g);
 
     [Fact]
     public void The_lobby_lists_rooms_with_their_lobby_visible_properties_and_marks_removed_ones()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var watcher = net.Connected("Watcher", lobby: true);
         var seen = Listener.On(watcher);
         var host = net.Connected("Host");
@@ -38,7 +41,7 @@ public class RoomTests
     [Fact]
     public void Closed_or_hidden_rooms_leave_the_list()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var watcher = net.Connected("Watcher", lobby: true);
         var room = net.Room("R", "A");
         net.Until(() => C(watcher).CachedRoomList.ContainsKey("R"), "listed");
@@ -49,7 +52,7 @@ public class RoomTests
     [Fact]
     public void The_custom_query_answers_only_its_one_text()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         net.Room("R1", "A");
         var asker = net.Connected("Asker", lobby: true);
         var seen = Listener.On(asker);
@@ -73,7 +76,7 @@ public class RoomTests
     [Theory, MemberData(nameof(Failures))]
     public void Refusals_arrive_as_failure_callbacks_with_code_and_message(string situation, short code, string expected)
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var host = net.Connected("Host");
         C(host).CreateRoom("ROOM", new RoomOptions { MaxPlayers = 1 });
         net.Until(() => C(host).InRoom, "the host is in");
@@ -103,7 +106,7 @@ public class RoomTests
     [InlineData("THIS-NAME-IS-FAR-TOO-LONG-FOR-ANY-ROOM")]
     public void Bad_room_names_fail_without_a_crash(string name)
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var g = net.Connected("A");
         var heard = Listener.On(g);
         C(g).CreateRoom(name);
@@ -120,7 +123,7 @@ public class RoomTests
     [Theory, MemberData(nameof(EveryValue))]
     public void Room_and_player_properties_round_trip_every_value_type(object? value)
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var (a, b) = (net.Room("R", "A", "B")[0], net.Games()[1]);
         C(a).CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["K"] = value });
         C(a).LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["P"] = value });
@@ -140,7 +143,7 @@ public class RoomTests
     [Fact]
     public void Only_a_participants_own_properties_can_be_set()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var room = net.Room("R", "A", "B");
         var other = C(room[0]).CurrentRoom!.GetPlayer(2)!;
         Assert.False(other.SetCustomProperties(new Dictionary<string, object?> { ["Ready"] = true }));
@@ -149,7 +152,7 @@ public class RoomTests
     [Fact]
     public void The_master_is_handed_to_the_next_participant_when_it_leaves()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var room = net.Room("R", "A", "B", "C");
         var heard = Listener.On(room[2]);
         Assert.True(C(room[0]).IsMasterClient);
@@ -167,7 +170,7 @@ public class RoomTests
     [Fact]
     public void Participants_of_different_game_versions_never_meet()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var old = net.Connected("Old", version: "0.9");
         C(old).CreateRoom("SAME");
         var current = net.Connected("New", lobby: true, version: "1.0");
@@ -186,7 +189,7 @@ public class RoomTests
     [Fact]
     public void Nicknames_and_entering_and_leaving_reach_the_others()
     {
-        using var net = TestNet.InMemory();
+        using var net = Net();
         var a = net.Connected("Ann");
         var heard = Listener.On(a);
         C(a).CreateRoom("R");
@@ -200,4 +203,14 @@ public class RoomTests
         net.Until(() => heard.Events.Contains("left Bobby"), "Bob leaves");
         net.Until(() => C(b).State == ClientState.ConnectedToMaster, "Bob is back on the master server");
     }
+}
+
+public sealed class RoomTestsInMemory : RoomTests
+{
+    protected override TestNet Net(Dashfire.Relay.Server.ServerOptions? options = null) => TestNet.InMemory(options);
+}
+
+public sealed class RoomTestsOverUdp : RoomTests
+{
+    protected override TestNet Net(Dashfire.Relay.Server.ServerOptions? options = null) => TestNet.Udp(options);
 }

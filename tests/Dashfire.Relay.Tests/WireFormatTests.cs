@@ -24,7 +24,7 @@ public class WireFormatTests
         new InstantiateMessage { BaseViewId = 1001, ViewCount = 2, Template = "RelayPrefabs/Player", Position = new Vector3(1, 2, 0), Rotation = 90, RoomObject = true },
         new DestroyMessage { BaseViewId = 1001 },
         new CallMessage { ViewId = 1001, Method = "DashRPC", Target = RpcTarget.OthersBuffered, Arguments = [1.5f, true, 270f] },
-        new StreamMessage { Entries = [new StreamEntry(1001, [new Vector3(1, 2, 3), 5, "x", null]), new StreamEntry(5, [])] },
+        new StreamMessage { Sequence = 7, Entries = [new StreamEntry(1001, [new Vector3(1, 2, 3), 5, "x", null, new WireSame(2), -70000]), new StreamEntry(5, [])] },
         new LoadSceneMessage { Scene = "Game" },
         new WelcomeMessage { ClientTimeMs = 1, ServerTimeMs = 2, RoomCount = 3 }, new LobbyJoinedMessage(), new LobbyLeftMessage(),
         new RoomListMessage { Rooms = [new RoomListEntry("A", 2, 6, true, true, false, new() { ["Map"] = "Island" }), new RoomListEntry("B", 0, 0, false, false, true, new())] },
@@ -35,7 +35,7 @@ public class WireFormatTests
         new PlayerPropertiesMessage { Actor = 2, Properties = new() { ["Ready"] = true } }, new RoomFlagsMessage { MaxPlayers = 2, IsOpen = false, IsVisible = true },
         new CreatedMessage { Owner = 0, Creator = 1, BaseViewId = 1001, ViewCount = 1, Template = "RelayPrefabs/RedHolder", Position = Vector3.One, Rotation = 0 },
         new RemovedMessage { BaseViewId = 1001 }, new CallRelayMessage { Sender = 1, ViewId = 1001, Method = "KillCountRPC", Arguments = [100, 1] },
-        new StreamRelayMessage { Sections = [(1, [new StreamEntry(1001, [1, 2f])]), (2, [])] },
+        new StreamRelayMessage { Sequence = 4000000000, Entries = [new StreamEntry(1001, [1, 2f, new WireSame(3), new Vector3(1, 2, 0)]), new StreamEntry(2001, [])] },
         new SceneMessage { Scene = "Game" }, new RoomLeftMessage(), new NickNameChangedMessage { Actor = 1, NickName = "Ann" }, new RoomCountMessage { Count = 4 },
     };
 

@@ -21,8 +21,13 @@ public static class SwipeDirections
     public static string? Classify(Vector2 direction)
     {
         if (direction == Vector2.Zero) return null;
-        // Work in doubles so that a border direction lands on the border and not a hair before it.
-        var a = Math.Atan2(direction.X, direction.Y) * (180.0 / Math.PI);
+        return ClassifyAngle(Math.Atan2(direction.X, direction.Y) * (180.0 / Math.PI));
+    }
+
+    /// <summary>The name of an angle in degrees clockwise from up (any turn; negative ones too).</summary>
+    public static string ClassifyAngle(double degrees)
+    {
+        var a = degrees % 360.0;
         if (a < 0) a += 360.0;
         var sector = (int)Math.Floor((a + 22.5) / 45.0) % 8;
         return Names[sector];

@@ -14,7 +14,7 @@ public sealed class Canvas : Component
     /// <summary>0 scales with the view's width, 1 with its height, between blends the two.</summary>
     public float MatchWidthOrHeight = 0.5f;
     public int SortingOrder;
-    /// <summary>The camera this canvas is shown with; while it is set but off, the canvas is hidden.</summary>
+    /// <summary>The camera this canvas is shown with; while it is set but off, the canvas is hidden (a removed camera counts as none).</summary>
     public Camera? RenderCamera;
 
     protected internal override void Awake() => UIInput.Of(Game);
@@ -41,7 +41,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Whether the host draws this canvas and it takes the pointer.</summary>
-    public bool IsShown => IsActiveAndEnabled && (RenderCamera is null || RenderCamera.IsActiveAndEnabled);
+    public bool IsShown => IsActiveAndEnabled && (RenderCamera is null || RenderCamera.IsRemoved || RenderCamera.IsActiveAndEnabled);
 
     /// <summary>A rectangle in canvas units as view pixels, from the top-left, y down.</summary>
     public Rect ToScreen(Rect canvasRect)

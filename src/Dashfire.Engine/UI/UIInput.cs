@@ -10,6 +10,8 @@ namespace Dashfire.Engine;
 public sealed class UIInput : IFrameService
 {
     private readonly List<(GameObject Obj, Rect Clip)> hits = new();
+    private readonly List<Canvas> canvases = new();
+    private static readonly Comparison<Canvas> ByOrder = static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
     private PointerEvents? heldEvents;
     private ScrollList? dragged;
     private Vector2 lastPointer;
@@ -37,6 +39,13 @@ public sealed class UIInput : IFrameService
         var input = game.Input;
         var pos = input.PointerPosition;
         Forget();
+        // With no window nobody sees hovering: a pointer that neither moved nor pressed needs no hit test.
+        var idle = game.Application.IsHeadless && pos == lastPointer && !input.PointerDown && !input.PointerUp && !input.PointerHeld && input.ScrollDelta == 0;
+        if (idle)
+        {
+            Focused?.HandleInput(input);
+            return;
+        }
         var hit = HitTest(game, pos);
         Hovered = hit?.GetComponentInParent<Selectable>();
 
@@ -86,8 +95,9 @@ public sealed class UIInput : IFrameService
     /// <summary>The top-most element under a point of the view: the last drawn of the top canvas.</summary>
     public GameObject? HitTest(GameInstance game, Vector2 point)
     {
-        var canvases = game.Scene.FindObjectsOfType<Canvas>();
-        canvases.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        canvases.Clear();
+        game.Scene.FindObjectsOfType(canvases);
+        canvases.Sort(ByOrder);
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var canvas = canvases[i];

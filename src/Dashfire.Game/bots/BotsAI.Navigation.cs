@@ -4,6 +4,11 @@ namespace Dashfire.Game;
 
 public sealed partial class BotsAI
 {
+    // Kept between searches so a search allocates nothing; each search starts them empty.
+    private readonly HashSet<Node> visited = new();
+    private readonly Queue<Node> queue = new();
+    private readonly Dictionary<Node, Node> fp = new();
+
     /// <summary>The node nearest to <paramref name="t"/> in 3D; ties keep the node whose name sorts first.</summary>
     public Node? GetClosestNodeTo(GameObject? t)
     {
@@ -31,9 +36,9 @@ public sealed partial class BotsAI
         ClosestNode = GetClosestNodeTo(GameObject);
         if (FinalNode is null || ClosestNode is null) return;
 
-        var visited = new HashSet<Node>();
-        var queue = new Queue<Node>();
-        var fp = new Dictionary<Node, Node>();
+        visited.Clear();
+        queue.Clear();
+        fp.Clear();
         queue.Enqueue(ClosestNode);
         while (queue.Count > 0)
         {

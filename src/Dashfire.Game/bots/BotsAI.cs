@@ -12,6 +12,7 @@ namespace Dashfire.Game;
 public sealed partial class BotsAI : Component
 {
     private float shouldJump = 1f;
+    private readonly List<PlayerManager> candidates = new();
 
     public AIState MyAIState;
     public LayerMask _groundMask;
@@ -84,10 +85,14 @@ public sealed partial class BotsAI : Component
     {
         var me = player?.Manager;
         if (me is null || me.GameController is null) return;
-        var candidates = new List<PlayerManager>(me.GameController.players);
-        candidates.RemoveAll(x => x is null || x.IsRemoved || x.actor is null || !x.actor.ActiveSelf
-            || string.Equals(x.username, me.username, StringComparison.Ordinal)
-            || (me.MyTeam != Teams.NONE && x.MyTeam == me.MyTeam));
+        candidates.Clear();
+        foreach (var x in me.GameController.players)
+        {
+            if (x is null || x.IsRemoved || x.actor is null || !x.actor.ActiveSelf) continue;
+            if (string.Equals(x.username, me.username, StringComparison.Ordinal)) continue;
+            if (me.MyTeam != Teams.NONE && x.MyTeam == me.MyTeam) continue;
+            candidates.Add(x);
+        }
         if (candidates.Count > 0) target = candidates[Random.Range(0, candidates.Count)].actor;
     }
 

@@ -38,8 +38,12 @@ public sealed class Announcer : Component
         a.say(new Announcement { style = st, score = sc, streak = str, clip = cl });
     }
 
+    /// <summary>Raised for every announcement shown (match reports listen).</summary>
+    internal event Action<Announcement>? Said;
+
     public void say(Announcement a)
     {
+        Said?.Invoke(a);
         Log.Plain("ANNOUNCING " + a.style);
         showTime = 1f;
         dispAlpha = 1f;

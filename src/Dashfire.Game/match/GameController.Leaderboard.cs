@@ -39,6 +39,30 @@ public sealed partial class GameController
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
+    // What each row shows, so a frame in which nothing changed builds no strings.
+    private readonly Dictionary<Text, (string? Name, int Number)> shown = new();
+
+    private void Show(Text label, int rank, string? name)
+    {
+        if (shown.TryGetValue(label, out var was) && ReferenceEquals(was.Name, name) && was.Number == rank) return;
+        shown[label] = (name, rank);
+        label.Value = N(rank) + " : " + name;
+    }
+
+    private void ShowScore(Text label, int score)
+    {
+        if (shown.TryGetValue(label, out var was) && was.Name == "#" && was.Number == score) return;
+        shown[label] = ("#", score);
+        label.Value = N(score);
+    }
+
+    private void Clear(Text label)
+    {
+        if (shown.TryGetValue(label, out var was) && was.Name is null && was.Number == int.MinValue) return;
+        shown[label] = (null, int.MinValue);
+        label.Value = "";
+    }
+
     private void TeamBoard()
     {
         redTeamText?.Transform.Parent?.GameObject.SetActive(true);
@@ -55,6 +79,7 @@ public sealed partial class GameController
         }
         foreach (var t in TeamLeaderboardTexts) if (t is not null) t.Value = "";
         foreach (var t in TeamScoreboardTexts) if (t is not null) t.Value = "";
+        shown.Clear();
         for (var i = 0; i < red.Count; i++)
         {
             if (i < TeamLeaderboardTexts.Length && TeamLeaderboardTexts[i] is { } name) name.Value = N(i) + " : " + red[i].username;
@@ -73,12 +98,17 @@ public sealed partial class GameController
         redTeamText?.Transform.Parent?.GameObject.SetActive(false);
         blueTeamText?.Transform.Parent?.GameObject.SetActive(false);
         SortPlayers();
-        foreach (var t in leaderboardTexts) if (t is not null) t.Value = "";
-        foreach (var t in scoreboardTexts) if (t is not null) t.Value = "";
-        for (var i = 0; i < players.Count; i++)
+        for (var i = 0; i < leaderboardTexts.Length; i++)
         {
-            if (i < leaderboardTexts.Length && leaderboardTexts[i] is { } name) name.Value = N(i + 1) + " : " + players[i].username;
-            if (i < scoreboardTexts.Length && scoreboardTexts[i] is { } score) score.Value = N(players[i].score);
+            if (leaderboardTexts[i] is not { } name) continue;
+            if (i < players.Count) Show(name, i + 1, players[i].username);
+            else Clear(name);
+        }
+        for (var i = 0; i < scoreboardTexts.Length; i++)
+        {
+            if (scoreboardTexts[i] is not { } score) continue;
+            if (i < players.Count) ShowScore(score, players[i].score);
+            else Clear(score);
         }
     }
 }

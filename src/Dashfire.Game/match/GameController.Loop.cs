@@ -70,8 +70,20 @@ public sealed partial class GameController
             }
         }
 
-        if (timerText is not null) timerText.Value = timer.ToString("F1", CultureInfo.InvariantCulture);
+        ShowClock();
         prevleaderName = leaderName;
+    }
+
+    private int shownTenths = int.MinValue;
+
+    /// <summary>The clock with one decimal; the label keeps counting below zero after the end.</summary>
+    private void ShowClock()
+    {
+        if (timerText is null) return;
+        var tenths = (int)MathF.Round(timer * 10f, MidpointRounding.AwayFromZero);
+        if (tenths == shownTenths) return;
+        shownTenths = tenths;
+        timerText.Value = timer.ToString("F1", CultureInfo.InvariantCulture);
     }
 
     private static string LastSegment(string templateName)

@@ -84,6 +84,7 @@ public sealed class RelaySync : Component, IRelayObservable
         PV.RPC(nameof(DashRPC), RpcTarget.OthersBuffered, GR, SB, LA);
     }
 
+    [RelayRpc]
     public void DashRPC(float GR, bool SB, float LA)
     {
         if (player is null) return;
@@ -102,6 +103,7 @@ public sealed class RelaySync : Component, IRelayObservable
         PV.RPC(nameof(KillCountRPC), RpcTarget.AllBuffered, kc, (int)ks);
     }
 
+    [RelayRpc]
     public void KillCountRPC(int kc, KillStyle ks)
     {
         var manager = player?.Manager;

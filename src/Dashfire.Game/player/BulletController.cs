@@ -11,6 +11,7 @@ namespace Dashfire.Game;
 public sealed class BulletController : Component
 {
     private readonly List<Collider> blast = new();
+    private readonly List<GameObject> flags = new();
 
     public Vector2 vel;
     public RigidBody? rb;
@@ -57,7 +58,9 @@ public sealed class BulletController : Component
         }
         if (lifeTime < 0) Destroy(GameObject);
         if (selfCol is null) return;
-        foreach (var flag in GameObject.Scene.FindGameObjectsWithTag(Tags.Flag))
+        flags.Clear();
+        GameObject.Scene.FindGameObjectsWithTag(Tags.Flag, flags);
+        foreach (var flag in flags)
             if (flag.GetComponentInChildren<Collider>() is { } c) Physics.IgnoreCollision(selfCol, c);
     }
 

@@ -10,6 +10,7 @@ public sealed partial class PlayerManager
 
     public void Dieded(PlayerPhysics? Kira)
     {
+        Died?.Invoke(this);
         if (giblets is not null) Instantiate(giblets, ActorPosition);
         if (Body is { isAI: true })
         {

@@ -32,6 +32,11 @@ public sealed partial class PlayerManager : Component
     public int addToKillStreak;
     public List<string> playersKilled = new();
 
+    /// <summary>Raised when a scoring action is credited to this player (match reports listen).</summary>
+    internal event Action<PlayerManager, KillStyle>? Credited;
+    /// <summary>Raised when this player's body died.</summary>
+    internal event Action<PlayerManager>? Died;
+
     private PlayerPhysics? Body => actor?.GetComponent<PlayerPhysics>();
     private RelaySync? Sync => GetComponent<RelaySync>();
     private bool OwnedLocally => Sync is not { } s || s.IsMine;
@@ -77,6 +82,7 @@ public sealed partial class PlayerManager : Component
         }
         killStyle = ks;
         playersKilled.Add(scorer);
+        Credited?.Invoke(this, ks);
         player.PS?.UpdateKillCount(addToScore, ks);
     }
 

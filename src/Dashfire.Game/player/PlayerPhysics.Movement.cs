@@ -19,7 +19,7 @@ public sealed partial class PlayerPhysics
     public void Walk(float x)
     {
         var d = x > 0.5f ? 1f : x < -0.5f ? -1f : 0f;
-        if (d != 0 && IsGrounded() && audioPlayer is { IsPlaying: false })
+        if (d != 0 && OnGround && audioPlayer is { IsPlaying: false })
         {
             if (footStepCount == 1)
             {

@@ -164,7 +164,7 @@ public sealed partial class RelayClient
 
     private void OnRemoved(int baseId)
     {
-        if (!creations.Remove(baseId, out var c)) return;
+        if (!creations.Remove(baseId, out var c) || c.Root.IsDestroyed) return;
         Game.Destroy(c.Root);
     }
 
@@ -173,7 +173,7 @@ public sealed partial class RelayClient
         foreach (var c in creations.Values.Where(c => c.Owner == actor).ToList())
         {
             creations.Remove(c.BaseViewId);
-            Game.Destroy(c.Root);
+            if (!c.Root.IsDestroyed) Game.Destroy(c.Root);
         }
     }
 
@@ -188,6 +188,8 @@ public sealed partial class RelayClient
     private void ResetObjects(int actor)
     {
         DestroyAllCreations();
+        elision.Clear();
+        streamIn.Reset();
         nextLocalId = 0;
     }
 

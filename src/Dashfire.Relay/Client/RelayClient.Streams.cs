@@ -7,6 +7,9 @@ public sealed partial class RelayClient
 {
     private long lastStreamTick = -1;
     private readonly List<RelayView> scratchViews = new();
+    private readonly StreamElision elision = new();
+    private uint streamOut;
+    private SequenceGate streamIn;
 
     /// <summary>
     /// Writes the streams of every object this participant steers, on the room's shared tick
@@ -44,15 +47,16 @@ public sealed partial class RelayClient
             }
             if (stream.Count == 0) continue;
             if (stream.Count > RelayLimits.MaxStreamValues) { Warn($"'{v.GameObject.Name}' streams {stream.Count} values; at most {RelayLimits.MaxStreamValues} travel."); continue; }
-            entries.Add(new StreamEntry(v.ViewId, stream.Values));
+            entries.Add(new StreamEntry(v.ViewId, elision.Compress(v.ViewId, stream.Values)));
             if (entries.Count == RelayLimits.MaxStreamObjects) { SendStream(entries); entries = new(); }
         }
         if (entries.Count > 0) SendStream(entries);
+        transport?.Flush();
     }
 
     private void SendStream(List<StreamEntry> entries)
     {
-        try { Send(new StreamMessage { Entries = entries }); }
+        try { Send(new StreamMessage { Sequence = ++streamOut, Entries = entries }); }
         catch (ArgumentException)
         {
             // One datagram is too small for this tick's updates: split it.
@@ -65,14 +69,11 @@ public sealed partial class RelayClient
 
     private void OnStream(StreamRelayMessage m)
     {
-        foreach (var (sender, entries) in m.Sections)
+        if (!streamIn.Accept(m.Sequence)) return;
+        foreach (var e in m.Entries)
         {
-            var who = CurrentRoom?.GetPlayer(sender);
-            foreach (var e in entries)
-            {
-                if (Find(e.ViewId) is not { } v || IsMine(v)) continue;
-                Apply(v, e.Values, who);
-            }
+            if (Find(e.ViewId) is not { } v || IsMine(v)) continue;
+            if (elision.Expand(e.ViewId, e.Values) is { } full) Apply(v, full, v.Owner);
         }
     }
 

@@ -66,19 +66,15 @@ public sealed class StreamMessage : RelayMessage
     public const byte TypeId = 17;
     public override byte Id => TypeId;
     public override bool Reliable => false;
+    /// <summary>Counts up per send: streams go unreliable, and a late, older update is dropped by it.</summary>
+    public uint Sequence { get; init; }
     public List<StreamEntry> Entries { get; init; } = new();
 
     public override void Write(WireWriter w)
     {
-        w.Count(Entries.Count, RelayLimits.MaxStreamObjects, "stream objects");
-        foreach (var e in Entries) { w.Int(e.ViewId); w.Values(e.Values, RelayLimits.MaxStreamValues); }
+        w.VarUInt(Sequence);
+        StreamEntry.WriteAll(w, Entries);
     }
 
-    public static StreamMessage Read(ref WireReader r)
-    {
-        var n = r.Count(RelayLimits.MaxStreamObjects, "stream objects");
-        var list = new List<StreamEntry>(n);
-        for (var i = 0; i < n; i++) list.Add(new StreamEntry(r.Int(), r.Values(RelayLimits.MaxStreamValues)));
-        return new() { Entries = list };
-    }
+    public static StreamMessage Read(ref WireReader r) => new() { Sequence = r.VarUInt(), Entries = StreamEntry.ReadAll(ref r) };
 }

@@ -47,37 +47,26 @@ public sealed class CallRelayMessage : RelayMessage
     public static CallRelayMessage Read(ref WireReader r) => new() { Sender = r.Int(), ViewId = r.Int(), Method = r.String(), Arguments = r.Values(RelayLimits.MaxCallArguments) };
 }
 
-/// <summary>The stream updates of every other participant since the last one, for one receiver.</summary>
+/// <summary>
+/// The stream updates of every other participant since the last one, for one receiver. The sender
+/// of each is the one who steers its object, which the relay has checked, so it does not travel.
+/// </summary>
 public sealed class StreamRelayMessage : RelayMessage
 {
     public const byte TypeId = 79;
     public override byte Id => TypeId;
     public override bool Reliable => false;
-    public List<(int Sender, List<StreamEntry> Entries)> Sections { get; init; } = new();
+    public uint Sequence { get; init; }
+    public List<StreamEntry> Entries { get; init; } = new();
+
+    /// <summary>Objects one relayed update may carry (every sender of a full room, each with its own limit).</summary>
+    public const int MaxEntries = RelayLimits.MaxStreamObjects * 2;
 
     public override void Write(WireWriter w)
     {
-        w.Count(Sections.Count, RelayLimits.MaxPlayersPerRoom, "sections");
-        foreach (var (sender, entries) in Sections)
-        {
-            w.Int(sender);
-            w.Count(entries.Count, RelayLimits.MaxStreamObjects, "stream objects");
-            foreach (var e in entries) { w.Int(e.ViewId); w.Values(e.Values, RelayLimits.MaxStreamValues); }
-        }
+        w.VarUInt(Sequence);
+        StreamEntry.WriteAll(w, Entries, MaxEntries);
     }
 
-    public static StreamRelayMessage Read(ref WireReader r)
-    {
-        var n = r.Count(RelayLimits.MaxPlayersPerRoom, "sections");
-        var sections = new List<(int, List<StreamEntry>)>(n);
-        for (var i = 0; i < n; i++)
-        {
-            var sender = r.Int();
-            var m = r.Count(RelayLimits.MaxStreamObjects, "stream objects");
-            var entries = new List<StreamEntry>(m);
-            for (var j = 0; j < m; j++) entries.Add(new StreamEntry(r.Int(), r.Values(RelayLimits.MaxStreamValues)));
-            sections.Add((sender, entries));
-        }
-        return new() { Sections = sections };
-    }
+    public static StreamRelayMessage Read(ref WireReader r) => new() { Sequence = r.VarUInt(), Entries = StreamEntry.ReadAll(ref r, MaxEntries) };
 }

@@ -36,6 +36,33 @@ public ref struct WireReader
     public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public ushort UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
 
+    public uint VarUInt()
+    {
+        uint v = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            var b = Byte();
+            if (shift == 28 && b > 0x0F) throw new MalformedMessageException("varint too long");
+            v |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return v;
+        }
+        throw new MalformedMessageException("varint too long");
+    }
+
+    public int VarInt()
+    {
+        var u = VarUInt();
+        return (int)(u >> 1) ^ -(int)(u & 1);
+    }
+
+    /// <summary>A varint count up to <paramref name="max"/>.</summary>
+    public int VarCount(int max, string what)
+    {
+        var n = VarUInt();
+        if (n > max) throw new MalformedMessageException($"{n} {what} is over the limit of {max}");
+        return (int)n;
+    }
+
     public string? NullableString()
     {
         var n = UShort();
@@ -57,7 +84,7 @@ public ref struct WireReader
     public Vector2 Vector2() => new(Float(), Float());
     public Vector3 Vector3() => new(Float(), Float(), Float());
 
-    public object? Value()
+    public object? Value(bool inStream = false)
     {
         var tag = Byte();
         switch ((WireTag)tag)
@@ -65,7 +92,7 @@ public ref struct WireReader
             case WireTag.Null: return null;
             case WireTag.False: return false;
             case WireTag.True: return true;
-            case WireTag.Int: return Int();
+            case WireTag.Int: return VarInt();
             case WireTag.Float: return Float();
             case WireTag.String: return String();
             case WireTag.StringArray:
@@ -82,6 +109,8 @@ public ref struct WireReader
             }
             case WireTag.Vector2: return Vector2();
             case WireTag.Vector3: return Vector3();
+            case WireTag.FlatVector3: return new Vector3(Float(), Float(), 0f);
+            case WireTag.Same when inStream: return new WireSame(VarCount(RelayLimits.MaxStreamValues, "unchanged values") is var n and > 0 ? n : throw new MalformedMessageException("an empty run of unchanged values"));
             case WireTag.ObjectRef: return new RelayObjectRef(Int());
             case WireTag.ParticipantRef: return new RelayParticipantRef(Int());
             default: throw new MalformedMessageException($"unknown value tag {tag}");
@@ -93,6 +122,22 @@ public ref struct WireReader
         var n = Count(max, "values");
         var list = new List<object?>(n);
         for (var i = 0; i < n; i++) list.Add(Value());
+        return list;
+    }
+
+    /// <summary>A stream update's values: a varint count, and runs of unchanged values allowed; at most <paramref name="max"/> values in all.</summary>
+    public List<object?> StreamValues(int max)
+    {
+        var n = VarCount(max, "values");
+        var list = new List<object?>(n);
+        var total = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var v = Value(inStream: true);
+            total += v is WireSame s ? s.Count : 1;
+            if (total > max) throw new MalformedMessageException($"more than {max} values in one update");
+            list.Add(v);
+        }
         return list;
     }
 

@@ -32,6 +32,16 @@ public sealed class WireWriter
     public void Float(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
     public void UShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
 
+    /// <summary>Seven bits a byte, small numbers first.</summary>
+    public void VarUInt(uint v)
+    {
+        while (v >= 0x80) { Byte((byte)(v | 0x80)); v >>= 7; }
+        Byte((byte)v);
+    }
+
+    /// <summary>Zigzag then varint, so small negative numbers stay small too.</summary>
+    public void VarInt(int v) => VarUInt((uint)((v << 1) ^ (v >> 31)));
+
     public void String(string? v)
     {
         if (v is null) { UShort(ushort.MaxValue); return; }
@@ -57,7 +67,7 @@ public sealed class WireWriter
         {
             case null: Byte((byte)WireTag.Null); break;
             case bool b: Byte((byte)(b ? WireTag.True : WireTag.False)); break;
-            case int i: Byte((byte)WireTag.Int); Int(i); break;
+            case int i: Byte((byte)WireTag.Int); VarInt(i); break;
             case float f: Byte((byte)WireTag.Float); Float(f); break;
             case string s: Byte((byte)WireTag.String); String(s); break;
             case string[] sa:
@@ -69,11 +79,20 @@ public sealed class WireWriter
                 foreach (var i in ia) Int(i);
                 break;
             case Vector2 v2: Byte((byte)WireTag.Vector2); Vector2(v2); break;
+            case Vector3 v3 when BitConverter.SingleToInt32Bits(v3.Z) == 0: Byte((byte)WireTag.FlatVector3); Float(v3.X); Float(v3.Y); break;
             case Vector3 v3: Byte((byte)WireTag.Vector3); Vector3(v3); break;
+            case WireSame same: Byte((byte)WireTag.Same); VarUInt((uint)same.Count); break;
             case RelayObjectRef o: Byte((byte)WireTag.ObjectRef); Int(o.ViewId); break;
             case RelayParticipantRef p: Byte((byte)WireTag.ParticipantRef); Int(p.ActorNumber); break;
             default: throw new ArgumentException($"A {v.GetType().Name} cannot travel; use null, bool, int, float, string, string[], int[], vectors or references.");
         }
+    }
+
+    public void StreamValues(IReadOnlyList<object?> values)
+    {
+        if (values.Count > RelayLimits.MaxStreamValues) throw new ArgumentException($"{values.Count} values is over the limit of {RelayLimits.MaxStreamValues}.");
+        VarUInt((uint)values.Count);
+        foreach (var v in values) Value(v);
     }
 
     public void Values(IReadOnlyList<object?> values, int max)

@@ -88,6 +88,8 @@ public sealed class InMemoryClientTransport : IClientTransport
         }
     }
 
+    public void Flush() { }
+
     public void Dispose() => Close();
 }
 

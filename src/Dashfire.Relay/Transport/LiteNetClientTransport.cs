@@ -48,7 +48,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     public void Send(ReadOnlySpan<byte> data, bool reliable)
     {
         if (peer is null || peer.ConnectionState != ConnectionState.Connected) return;
-        peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
     public void Close()
@@ -69,6 +69,14 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         manager.PollEvents();
         if (!manual) manager.TriggerUpdate();
         sink = null;
+    }
+
+    public void Flush()
+    {
+        if (!manual) { manager.TriggerUpdate(); return; }
+        var now = Environment.TickCount64;
+        manager.ManualUpdate(now - lastUpdateTicks);
+        lastUpdateTicks = now;
     }
 
     public void Dispose() => manager.Stop();

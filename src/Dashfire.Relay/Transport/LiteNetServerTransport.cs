@@ -39,7 +39,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
     {
-        if (peers.TryGetValue(peer, out var p)) p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        if (peers.TryGetValue(peer, out var p)) p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
     public void Close(int peer, CloseCode code)
@@ -56,6 +56,9 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     }
 
     public void Flush() => manager.TriggerUpdate();
+
+    /// <summary>Stops answering without a word to anyone, as a crashed server would.</summary>
+    public void Abandon() => manager.Stop(false);
 
     public void Dispose()
     {

@@ -47,6 +47,8 @@ public interface IClientTransport : IDisposable
     void Send(ReadOnlySpan<byte> data, bool reliable);
     void Close();
     void Poll(IClientTransportEvents events);
+    /// <summary>Pushes what was sent since the last poll onto the wire now.</summary>
+    void Flush();
     TransportStats Stats { get; }
 }
 

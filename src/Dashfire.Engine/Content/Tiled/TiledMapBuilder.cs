@@ -62,6 +62,7 @@ public static class TiledMapBuilder
         ApplyObjectProperties(game, map, obj, layer.Properties, layer.JsonPath, defaultLayer: "Ground");
         var unit = map.TileWidth / map.PixelsPerUnit;
         obj.AddComponent(new TilemapLayer { Width = layer.Width, Height = layer.Height, TileSize = unit, Tiles = layer.Data });
+        DrawTiles(game, map, layer, obj, unit);
         var trigger = Bool(map, layer.Properties, "trigger");
         foreach (var (x, y, w, h) in MergeSolidCells(layer))
         {
@@ -74,6 +75,24 @@ public static class TiledMapBuilder
             obj.AddComponent(box);
         }
         return obj;
+    }
+
+    /// <summary>One sprite per tile of the tileset (they share one texture, so they draw in one batch).</summary>
+    private static void DrawTiles(GameInstance game, TiledMap map, TiledTileLayer layer, GameObject obj, float unit)
+    {
+        if (map.Tileset is not { } set || !game.Content.Exists(set.Image)) return;
+        var sprites = new Dictionary<int, Sprite>();
+        for (var y = 0; y < layer.Height; y++)
+            for (var x = 0; x < layer.Width; x++)
+            {
+                var gid = layer.Data[y * layer.Width + x];
+                if (gid == 0 || !set.Holds(gid)) continue;
+                if (!sprites.TryGetValue(gid, out var sprite))
+                    sprites[gid] = sprite = new Sprite { Path = set.Image, Rect = set.RectOf(gid), PixelsPerUnit = map.PixelsPerUnit };
+                var tile = new GameObject(game, "tile", obj.Transform);
+                tile.Transform.LocalPosition = new Vector3((x + 0.5f) * unit, (layer.Height - y - 0.5f) * unit, 0);
+                tile.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = -10 });
+            }
     }
 
     /// <summary>Greedy rectangles: runs along each row, grown downward while the rows below match.</summary>

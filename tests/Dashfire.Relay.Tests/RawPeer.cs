@@ -1,0 +1,40 @@
+using Dashfire.Relay.Protocol;
+using Dashfire.Relay.Transport;
+
+namespace Dashfire.Relay.Tests;
+
+/// <summary>A client that speaks bytes, for sending what the real client never would.</summary>
+public sealed class RawPeer : IClientTransportEvents, IDisposable
+{
+    private readonly IClientTransport transport;
+    public readonly List<RelayMessage> Received = new();
+    public bool Connected, Closed;
+    public TransportCloseReason CloseReason;
+    public CloseCode CloseCode;
+
+    public RawPeer(TestNet net)
+    {
+        transport = net.IsUdp ? new LiteNetClientTransport(disconnectTimeoutMs: 1500) : net.Memory.CreateClient();
+        transport.Connect("127.0.0.1", net.Port);
+        net.Until(() => { Poll(); return Connected || Closed; }, "the raw peer connects");
+    }
+
+    public void Poll() => transport.Poll(this);
+    public void Send(RelayMessage m) => transport.Send(RelayCodec.Encode(m), m.Reliable);
+    public void SendBytes(byte[] bytes) => transport.Send(bytes, true);
+    public T? Last<T>() where T : RelayMessage => Received.OfType<T>().LastOrDefault();
+
+    /// <summary>Says hello and enters a room by name.</summary>
+    public void Enter(TestNet net, string room)
+    {
+        Send(new HelloMessage { GameVersion = "1.0", NickName = "Raw" });
+        net.Until(() => { Poll(); return Last<WelcomeMessage>() is not null; }, "welcome");
+        Send(new JoinRoomMessage { Name = room });
+        net.Until(() => { Poll(); return Last<RoomJoinedMessage>() is not null; }, "the raw peer joins");
+    }
+
+    public void OnConnected() => Connected = true;
+    public void OnReceived(ReadOnlySpan<byte> data) => Received.Add(RelayCodec.Decode(data));
+    public void OnClosed(TransportCloseReason reason, CloseCode code) { Closed = true; CloseReason = reason; CloseCode = code; }
+    public void Dispose() => transport.Dispose();
+}
