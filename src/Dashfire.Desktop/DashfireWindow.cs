@@ -64,7 +64,11 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         if (audio is not null) game.SetService<IAudioOutput>(audio);
         try
         {
-            if (options.Scene == Dashfire.Game.SceneNames.Game) Dashfire.Game.MatchLauncher.StartOffline(game, options.Mode, options.Map, options.Bots);
+            if (options.Scene == Dashfire.Game.SceneNames.Game)
+            {
+                Dashfire.Game.MatchLauncher.StartOffline(game, options.Mode, options.Map, options.Bots);
+                if (options.Seconds is { } clock && game.Scene.FindObjectOfType<Dashfire.Game.GameController>() is { } controller) controller.timer = clock;
+            }
             else game.Scenes.LoadNow(options.Scene);
         }
         catch (ContentException e)

@@ -8,12 +8,14 @@ namespace Dashfire.Desktop;
 /// </summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers] [--bots 0-5] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT]";
+    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers] [--bots 0-5] [--seconds S] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT]";
 
     public string Scene { get; private set; } = "Game";
     public string Mode { get; private set; } = "Death Match";
     public string Map { get; private set; } = "arena";
     public int Bots { get; private set; } = 5;
+    /// <summary>The match clock in seconds; null keeps the scene's 300.</summary>
+    public float? Seconds { get; private set; }
     /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -48,6 +50,10 @@ public sealed class DesktopOptions
                 case "--bots":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var bots) || bots < 0) { problem = "--bots takes a whole number from 0"; return false; }
                     options.Bots = bots;
+                    break;
+                case "--seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs <= 0) { problem = "--seconds takes a positive number"; return false; }
+                    options.Seconds = secs;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1) { problem = "--frames takes a positive whole number"; return false; }

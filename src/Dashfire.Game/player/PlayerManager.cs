@@ -64,7 +64,9 @@ public sealed partial class PlayerManager : Component
             GameController.players.Add(this);
             finalScorePanel = GameController.EndScreenMenu?.GetComponent<EndScreenController>();
         }
-        if (username.Length == 0) Destroy(this);
+        // A copy owned elsewhere starts nameless and gets its name from the owner's stream a moment
+        // later; only a nameless player of this participant's own has no business in the match.
+        if (username.Length == 0 && OwnedLocally) Destroy(this);
     }
 
     public void IncreaseScore(PlayerPhysics player, KillStyle ks)
