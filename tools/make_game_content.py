@@ -163,7 +163,7 @@ def effects():
         strip_effect(f"Muzzle{weapon}", "effects/muzzle_flash", 24, 0.14, clip_path=clip(f"sfx/{sfx}"), order=22)
 
     write("templates/Effects/Giblets.json", obj("Giblets", [
-        comp("ParticleSystem", Duration=0.1, EmissionRate=0, Bursts=[{"Time": 0, "Count": 14}], ConeAngle=80,
+        comp("ParticleSystem", Duration=0.1, EmissionRate=0, Bursts=[{"Time": 0, "Count": 14}], ConeAngle=80, MaxParticles=16,
              StartSpeedMin=2, StartSpeedMax=6, StartLifetimeMin=0.5, StartLifetimeMax=0.9, StartSizeMin=0.2,
              StartSizeMax=0.3, GravityModifier=1, StartColor="#e8455a", EndColor="#7a1020"),
         comp("ParticleSystemRenderer", Sprite=sprite("effects/giblets"), SortingOrder=21),
@@ -181,7 +181,7 @@ def effects():
 
 
 def projectile(name, art, radius, speed_life, bomb=False, force=5, blast=0.9, shake=0.15, gravity=0):
-    body = comp("RigidBody", GravityScale=gravity, FreezeRotation=not bomb, ContinuousCollision=True)
+    body = comp("RigidBody", GravityScale=gravity, FreezeRotation=not bomb)
     return obj(name, [
         body,
         comp("CircleCollider", Radius=radius, Bounciness=0.3 if bomb else 0),
