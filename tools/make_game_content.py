@@ -226,6 +226,38 @@ def pickups():
     ], tag="Spring", layer="Zone"))
 
 
+# ---- the flags of Capture the Flag ----------------------------------------------------------
+
+def flag_holder(team):
+    colour = team.lower()
+    name = f"{team.capitalize()}Holder"
+    return obj(name, [
+        comp("BoxCollider", Size=[1.2, 1.2], Offset=[0, 0.4], IsTrigger=True),
+        comp("SpriteRenderer", Sprite=sprite(f"pickups/flag_base_{colour}"), SortingOrder=4),
+        comp("FlagController", groundLayer=["Ground"], MyTeam=team, Flag=ref(f"{name}/Flag"),
+             FlagTrigger=ref(f"{name}/Flag/Trigger"), FlagCollider=ref(f"{name}/Flag"), FlagHolder=ref(name),
+             FlagAbsorb="Effects/FlagAbsorb",
+             RedTeamScores=clip("voice/red_team_scores"), BlueTeamScores=clip("voice/blue_team_scores"),
+             RedFlagTaken=clip("voice/red_flag_taken"), BlueFlagTaken=clip("voice/blue_flag_taken"),
+             RedFlagReturned=clip("voice/red_flag_returned"), BlueFlagReturned=clip("voice/blue_flag_returned")),
+        comp("RelayView"),
+    ], [
+        obj("Flag", [
+            comp("RigidBody", FreezeRotation=True, GravityScale=1),
+            comp("BoxCollider", Size=[0.5, 0.9], Offset=[0, 0.45]),
+            comp("SpriteRenderer", Sprite=sprite(f"pickups/flag_{colour}"), SortingOrder=9),
+        ], [
+            obj("Trigger", [comp("BoxCollider", Size=[0.8, 1.0], Offset=[0, 0.5], IsTrigger=True),
+                            comp("FlagDeathCollisionCheck", fc=ref(name))], tag="Flag", layer="Zone"),
+        ], layer="FlagBody"),
+    ], tag="FlagHolder", layer="Zone")
+
+
+def flags():
+    write("templates/RelayPrefabs/BlueHolder.json", flag_holder("BLUE"))
+    write("templates/RelayPrefabs/RedHolder.json", flag_holder("RED"))
+
+
 # ---- the player ---------------------------------------------------------------------------
 
 WEAPONS = [
@@ -430,6 +462,7 @@ def main():
     effects()
     projectiles()
     pickups()
+    flags()
     players()
     game_scene()
     if missing:

@@ -82,6 +82,7 @@ internal sealed class Autopilot : IFrameService
         foreach (var p in gc.players)
         {
             if (p == me || p.actor is not { ActiveSelf: true } a || a.IsDestroyed) continue;
+            if (me.MyTeam is Teams.RED or Teams.BLUE && p.MyTeam == me.MyTeam) continue; // team mates are not targets
             var dist = Vector3.DistanceSquared(a.Transform.Position, me.actor!.Transform.Position);
             if (dist < bestDistance) { bestDistance = dist; best = a; }
         }
