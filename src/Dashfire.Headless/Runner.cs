@@ -58,11 +58,18 @@ public static class Runner
     {
         var warmup = Math.Min(60, frames / 2);
         long allocStart = 0;
+        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        var pauseBefore = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var ran = 0;
         for (var i = 0; i < frames; i++)
         {
-            if (i == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (i == warmup)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                game.Profile.Reset();
+                game.Profile.Enabled = true;
+            }
             game.Tick(dt);
             ran++;
             if (stop?.Invoke() == true || game.Application.QuitRequested) break;
@@ -77,7 +84,16 @@ public static class Runner
             ["wallSeconds"] = Math.Round(wall, 4),
             ["speedup"] = wall > 0 ? Math.Round(game.Time.RealTime / wall, 1) : null,
             ["allocatedBytesPerFrame"] = Math.Round((double)allocated / measured, 1),
+            ["gc"] = new JsonObject
+            {
+                ["gen0"] = GC.CollectionCount(0) - gcBefore.Item1,
+                ["gen1"] = GC.CollectionCount(1) - gcBefore.Item2,
+                ["gen2"] = GC.CollectionCount(2) - gcBefore.Item3,
+                ["pauseSeconds"] = Math.Round((GC.GetTotalPauseDuration() - pauseBefore).TotalSeconds, 4),
+            },
             ["objects"] = CountObjects(game.Scene),
+            ["microsPerFramePhase"] = new JsonObject(Enum.GetValues<FrameProfile.Phase>()
+                .Select(p => KeyValuePair.Create(p.ToString(), (JsonNode?)Math.Round(game.Profile.MicrosPerFrame(p), 2)))),
             ["log"] = new JsonObject
             {
                 ["plain"] = game.Log.PlainCount,

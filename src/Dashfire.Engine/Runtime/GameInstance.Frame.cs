@@ -12,12 +12,14 @@ public sealed partial class GameInstance
     {
         using var _ = Enter();
         Time.BeginFrame(realDeltaSeconds);
+        Profile.Begin();
 
         for (var i = 0; i < services.Count; i++)
         {
             try { services[i].Poll(this); }
             catch (Exception e) { Log.Exception(e, services[i]); }
         }
+        Profile.End(FrameProfile.Phase.Services);
 
         Scene.RunPendingStarts();
         while (Time.TryTakeStep())
@@ -27,17 +29,23 @@ public sealed partial class GameInstance
             Physics.Step(Time.FixedDeltaTime);
             Time.InFixedStep = false;
         }
+        Profile.End(FrameProfile.Phase.Physics);
 
         Routines.RunFrame();
         RunDelayedRemovals();
+        Profile.End(FrameProfile.Phase.Routines);
         Scene.RunPendingStarts();
         Scene.RunUpdates();
+        Profile.End(FrameProfile.Phase.Updates);
         Scene.RunLateUpdates();
+        Profile.End(FrameProfile.Phase.LateUpdates);
         Scene.ProcessRemovals();
         Scene.CompactLists();
         Scenes.ApplyPendingLoad();
         Input.EndFrame();
         Settings.Flush();
+        Profile.End(FrameProfile.Phase.Removals);
+        Profile.CountFrame();
         Time.EndFrame();
     }
 

@@ -49,6 +49,8 @@ public sealed partial class GameInstance : IDisposable
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
     public ApplicationInfo Application { get; }
+    /// <summary>Time per phase of the frame loop, when switched on.</summary>
+    public FrameProfile Profile { get; } = new();
 
     /// <summary>Per-instance singletons of the layers above the engine (network client, ads, ...).</summary>
     public Dictionary<Type, object> Services { get; } = new();
