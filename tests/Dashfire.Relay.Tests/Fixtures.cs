@@ -58,10 +58,13 @@ public sealed class Probe : Component, IRelayObservable
         }
     }
 
-    public void DashRPC(float gr, bool sb, float la) => Calls.Add($"Dash {gr} {sb} {la}");
-    public void KillCountRPC(int kc, Style ks) => Calls.Add($"Kill {kc} {ks}");
-    public void Mark(string text) => Calls.Add(text);
-    public void Who(RelayParticipant p, RelayMessageInfo info) => Calls.Add($"Who {p.ActorNumber} from {info.Sender?.ActorNumber}");
+    [RelayRpc] public void DashRPC(float gr, bool sb, float la) => Calls.Add($"Dash {gr} {sb} {la}");
+    [RelayRpc] public void KillCountRPC(int kc, Style ks) => Calls.Add($"Kill {kc} {ks}");
+    [RelayRpc] public void Mark(string text) => Calls.Add(text);
+    /// <summary>Public but not marked for the network: no participant may call it remotely.</summary>
+    public void Secret(string text) => Calls.Add("secret " + text);
+
+    [RelayRpc] public void Who(RelayParticipant p, RelayMessageInfo info) => Calls.Add($"Who {p.ActorNumber} from {info.Sender?.ActorNumber}");
 }
 
 /// <summary>Records every callback of the network layer as a line.</summary>

@@ -70,9 +70,12 @@ public abstract class ObjectTests
         copy.RPC("DashRPC", RpcTarget.Others, 45.5f, false, 180f);
         copy.RPC("Who", RpcTarget.Others, C(b).LocalPlayer);
         copy.RPC("NoSuchMethod", RpcTarget.Others, 1);
+        copy.RPC("Secret", RpcTarget.Others, "open sesame");
         net.Until(() => view.GetComponent<Probe>()!.Calls.Count == 2, "the calls arrive");
         Assert.Equal(["Dash 45.5 False 180", "Who 2 from 2"], view.GetComponent<Probe>()!.Calls);
-        net.Until(() => a.Log.Entries.Any(e => e.Message.Contains("No public method 'NoSuchMethod'")), "the unknown method is reported");
+        net.Until(() => a.Log.Entries.Any(e => e.Message.Contains("No remote call 'NoSuchMethod'")), "the unknown method is reported");
+        net.Until(() => a.Log.Entries.Any(e => e.Message.Contains("No remote call 'Secret'")), "a public method not marked for the network is refused");
+        Assert.DoesNotContain("secret open sesame", view.GetComponent<Probe>()!.Calls);
     }
 
     [Fact]

@@ -29,7 +29,20 @@ public sealed class GameObject
     public Scene Scene { get; }
     public Transform Transform { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string tag = "Untagged";
+
+    /// <summary>The tag; the scene keeps an index by tag so finding by tag costs little.</summary>
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= "Untagged";
+            if (tag == value) return;
+            Scene.Retag(this, tag, value);
+            tag = value;
+        }
+    }
     public bool IsDestroyed { get; internal set; }
     internal bool PendingRemoval { get; set; }
 
@@ -58,7 +71,7 @@ public sealed class GameObject
     public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
 
     public IReadOnlyList<Component> Components => components;
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool CompareTag(string tag) => this.tag == tag;
 
     public void SetActive(bool value)
     {
@@ -85,6 +98,7 @@ public sealed class GameObject
         if (component.GameObject is not null) throw new InvalidOperationException("A component belongs to one object.");
         component.GameObject = this;
         components.Add(component);
+        Scene.Index(component);
         if (ActiveInHierarchy && !Scene.IsConstructing(this)) Scene.Awaken(component);
         return component;
     }

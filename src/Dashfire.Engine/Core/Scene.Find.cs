@@ -2,38 +2,79 @@ namespace Dashfire.Engine;
 
 public sealed partial class Scene
 {
+    private readonly Dictionary<Type, List<Component>> byType = new();
+    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+
+    internal void Index(Component c)
+    {
+        if (!byType.TryGetValue(c.GetType(), out var list)) byType[c.GetType()] = list = new List<Component>();
+        list.Add(c);
+    }
+
+    internal void Unindex(Component c)
+    {
+        if (byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
+    }
+
+    internal void Retag(GameObject obj, string oldTag, string newTag)
+    {
+        if (byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
+        if (!byTag.TryGetValue(newTag, out var list)) byTag[newTag] = list = new List<GameObject>();
+        list.Add(obj);
+    }
+
+    private static bool Visible(Component c, bool includeInactive)
+        => c.Stage < ComponentStage.Removing && !c.GameObject.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy);
+
+    /// <summary>A component of the type (or a subtype) on an active object, or on any object when asked.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        for (var i = 0; i < roots.Count; i++)
+        foreach (var (type, list) in byType)
         {
-            var found = roots[i].GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
+            if (!typeof(T).IsAssignableFrom(type)) continue;
+            for (var i = 0; i < list.Count; i++)
+                if (Visible(list[i], includeInactive)) return (T)(object)list[i];
         }
         return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var (type, list) in byType)
+        {
+            if (!typeof(T).IsAssignableFrom(type)) continue;
+            for (var i = 0; i < list.Count; i++)
+                if (Visible(list[i], includeInactive)) results.Add((T)(object)list[i]);
+        }
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(list, includeInactive);
+        FindObjectsOfType(list, includeInactive);
         return list;
     }
 
     /// <summary>The first active object with the tag, or null.</summary>
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var root in roots)
-        {
-            var found = FindTag(root, tag);
-            if (found is not null) return found;
-        }
+        if (!byTag.TryGetValue(tag, out var list)) return null;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) return list[i];
         return null;
+    }
+
+    public void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) results.Add(list[i]);
     }
 
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var root in roots) CollectTag(root, tag, list);
+        FindGameObjectsWithTag(tag, list);
         return list;
     }
 
@@ -56,22 +97,6 @@ public sealed partial class Scene
             if (found is not null) return found;
         }
         return null;
-    }
-
-    private static GameObject? FindTag(GameObject obj, string tag)
-    {
-        if (!obj.ActiveInHierarchy) return null;
-        if (obj.Tag == tag) return obj;
-        foreach (var c in obj.Transform.ChildList)
-            if (FindTag(c.GameObject, tag) is { } f) return f;
-        return null;
-    }
-
-    private static void CollectTag(GameObject obj, string tag, List<GameObject> into)
-    {
-        if (!obj.ActiveInHierarchy) return;
-        if (obj.Tag == tag) into.Add(obj);
-        foreach (var c in obj.Transform.ChildList) CollectTag(c.GameObject, tag, into);
     }
 
     private static GameObject? FindName(GameObject obj, string name)

@@ -34,6 +34,7 @@ public sealed partial class Scene
         c.Stage = ComponentStage.Removing;
         if (wasCreated) Guard(c, static x => x.OnDestroy());
         c.Stage = ComponentStage.Removed;
+        Unindex(c);
         c.GameObject.DetachComponent(c);
     }
 
@@ -42,7 +43,7 @@ public sealed partial class Scene
     {
         if (obj.IsDestroyed) return;
         if (obj.ActiveInHierarchy) OnBecameInactive(obj);
-        var all = new List<Component>();
+        var all = Rent();
         Collect(obj, all, activeOnly: false);
         foreach (var c in all)
         {
@@ -51,15 +52,18 @@ public sealed partial class Scene
             c.Stage = ComponentStage.Removing;
             if (wasCreated) Guard(c, static x => x.OnDestroy());
             c.Stage = ComponentStage.Removed;
+            Unindex(c);
         }
+        Return(all);
         MarkDestroyed(obj);
         if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);
         else roots.Remove(obj);
     }
 
-    private static void MarkDestroyed(GameObject obj)
+    private void MarkDestroyed(GameObject obj)
     {
         obj.IsDestroyed = true;
+        if (byTag.TryGetValue(obj.Tag, out var tagged)) tagged.Remove(obj);
         foreach (var child in obj.Transform.ChildList) MarkDestroyed(child.GameObject);
     }
 

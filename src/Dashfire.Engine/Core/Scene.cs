@@ -10,7 +10,16 @@ public sealed partial class Scene
     private readonly ComponentList updates = new(), lateUpdates = new(), fixedUpdates = new(), pendingStarts = new();
     private readonly List<GameObject> removals = new();
     private readonly List<Component> componentRemovals = new();
-    private readonly List<Component> scratch = new();
+    // Lists lent to activation and removal walks; a callback may start another walk, so it is a stack.
+    private readonly Stack<List<Component>> spareLists = new();
+
+    private List<Component> Rent() => spareLists.Count > 0 ? spareLists.Pop() : new List<Component>();
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
+    }
 
     internal Scene(GameInstance game) => Game = game;
 
@@ -44,16 +53,27 @@ public sealed partial class Scene
     internal void OnBecameActive(GameObject obj)
     {
         if (IsConstructing(obj)) return;
-        ActivateMany([obj]);
+        ActivateOne(obj);
     }
 
     /// <summary>Creation callbacks for every component of the active trees first, then enable callbacks.</summary>
     internal void ActivateMany(IReadOnlyList<GameObject> objects)
     {
-        scratch.Clear();
+        var batch = Rent();
         foreach (var obj in objects)
-            if (obj.ActiveInHierarchy && !IsConstructing(obj)) Collect(obj, scratch, activeOnly: true);
-        var batch = scratch.ToArray();
+            if (obj.ActiveInHierarchy && !IsConstructing(obj)) Collect(obj, batch, activeOnly: true);
+        Activate(batch);
+    }
+
+    private void ActivateOne(GameObject obj)
+    {
+        var batch = Rent();
+        if (obj.ActiveInHierarchy && !IsConstructing(obj)) Collect(obj, batch, activeOnly: true);
+        Activate(batch);
+    }
+
+    private void Activate(List<Component> batch)
+    {
         foreach (var c in batch)
             if (c.Stage == ComponentStage.Added)
             {
@@ -63,18 +83,19 @@ public sealed partial class Scene
         foreach (var c in batch)
             if (c.Enabled && !c.Registered && c.Stage is ComponentStage.Created or ComponentStage.Started && c.GameObject.ActiveInHierarchy)
                 Activate(c);
+        Return(batch);
     }
 
     internal void OnBecameInactive(GameObject obj)
     {
-        scratch.Clear();
-        Collect(obj, scratch, activeOnly: false);
-        var batch = scratch.ToArray();
+        var batch = Rent();
+        Collect(obj, batch, activeOnly: false);
         foreach (var c in batch)
         {
             if (c.Registered) Deactivate(c);
             Game.Routines.StopAll(c);
         }
+        Return(batch);
     }
 
     private static void Collect(GameObject obj, List<Component> into, bool activeOnly)

@@ -13,6 +13,11 @@ public sealed class Transform
     private float localRotation;
     private Vector3 localScale = Vector3.One;
 
+    // World values, worked out on demand and kept until this or a parent moves.
+    private bool worldValid;
+    private Vector3 worldPosition, worldScale;
+    private float worldRotation;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -27,35 +32,73 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; ChangeStamp++; }
+        set { localPosition = value; Changed(); }
     }
 
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; ChangeStamp++; }
+        set { localRotation = value; Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; ChangeStamp++; }
+        set { localScale = value; Changed(); }
     }
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        get { EnsureWorld(); return worldPosition; }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World z-angle in degrees.</summary>
     public float Rotation
     {
-        get => Parent is null ? localRotation : Parent.Rotation + localRotation;
+        get { EnsureWorld(); return worldRotation; }
         set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
     }
 
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get { EnsureWorld(); return worldScale; }
+    }
+
+    private void Changed()
+    {
+        ChangeStamp++;
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        if (!worldValid) return; // descendants of an invalid transform are invalid already
+        worldValid = false;
+        for (var i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    private void EnsureWorld()
+    {
+        if (worldValid) return;
+        if (Parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            Parent.EnsureWorld();
+            var ps = Parent.worldScale;
+            var p = Mathf.Rotate(new Vector2(localPosition.X * ps.X, localPosition.Y * ps.Y), Parent.worldRotation);
+            var o = Parent.worldPosition;
+            worldPosition = new Vector3(o.X + p.X, o.Y + p.Y, o.Z + localPosition.Z);
+            worldRotation = Parent.worldRotation + localRotation;
+            worldScale = ps * localScale;
+        }
+        worldValid = true;
+    }
 
     public Vector2 Right => Mathf.Rotate(Vector2.UnitX, Rotation);
     public Vector2 Up => Mathf.Rotate(Vector2.UnitY, Rotation);
@@ -96,6 +139,8 @@ public sealed class Transform
         Parent?.children.Remove(this);
         if (Parent is null) GameObject.Scene?.RemoveRoot(GameObject);
         Parent = parent;
+        worldValid = true; // so the invalidation below reaches the children too
+        Invalidate();
         if (parent is null) GameObject.Scene?.AddRoot(GameObject);
         else parent.children.Add(this);
 

@@ -52,13 +52,14 @@ public sealed class EventList
     /// <summary>Runs every call in order; a call that throws is logged and the rest still run.</summary>
     public void Invoke(object? argument)
     {
-        foreach (var call in Calls)
+        for (var i = 0; i < Calls.Count; i++)
         {
+            var call = Calls[i];
             var log = call.Target?.Game.Log;
             try { call.Invoke(argument, log); }
             catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null) { log?.Exception(e.InnerException, call.Target); }
             catch (Exception e) { log?.Exception(e, call.Target); }
         }
-        foreach (var l in listeners.ToArray()) l(argument);
+        for (var i = 0; i < listeners.Count; i++) listeners[i](argument);
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Dashfire.Engine;
 
 /// <summary>Keys the game tests by name; the desktop host maps device keys onto these.</summary>
@@ -11,7 +13,7 @@ public enum Key
 /// The input of one instance for the current frame: virtual axes and buttons and keys, written
 /// by the host before the frame (or by tests and the autopilot) and read by components.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly Dictionary<string, float> axes = new();
     private readonly HashSet<string> held = new(), down = new(), up = new();
@@ -41,11 +43,19 @@ public sealed class InputState
         else if (!pressed) keysHeld.Remove(key);
     }
 
+    /// <summary>A held key repeating (the host's key repeat): counts as pressed again this frame.</summary>
+    public void RepeatKey(Key key)
+    {
+        keysHeld.Add(key);
+        keysDown.Add(key);
+    }
+
     /// <summary>Edges last one frame.</summary>
     internal void EndFrame()
     {
         if (down.Count > 0) down.Clear();
         if (up.Count > 0) up.Clear();
         if (keysDown.Count > 0) keysDown.Clear();
+        EndPointerFrame();
     }
 }

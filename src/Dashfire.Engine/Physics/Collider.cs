@@ -1,67 +1,108 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 
 namespace Dashfire.Engine;
 
-/// <summary>A shape on an object: solid, or a trigger that only reports overlaps.</summary>
+/// <summary>
+/// A shape on an object: solid, or a trigger that only reports overlaps. It joins the world while
+/// enabled on an active object. It moves with the <see cref="RigidBody"/> on its object or its
+/// nearest parent; with none, it is a static shape that follows its own transform.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
-    public Vector2 Offset { get; set; }
-    public float Friction { get; set; } = 0.4f;
-    public float Bounciness { get; set; }
+    private static int serials;
+    private bool isTrigger;
+    private Vector2 offset;
+    private float friction = 0.4f, bounciness;
+    private Action<GameObject>? onLayerChanged;
 
-    /// <summary>The body this shape belongs to (on this object or a parent), if any.</summary>
-    public RigidBody? AttachedBody => GetComponentInParent<RigidBody>();
+    // World bookkeeping, owned by PhysicsWorld.
+    internal readonly List<Fixture> Fixtures = new(3);
+    internal readonly int Serial = Interlocked.Increment(ref serials);
+    internal RigidBody? Body;
+    internal AetherBody? OwnBody;
+    internal bool InWorld, Dirty;
+    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags, ListenCount = -1;
+    internal Component? ListenLast;
+    internal Vector3 CachedScale;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            // A touching pair changes kind: it exits as what it was and enters as what it is.
+            if (InWorld) Game.Physics.Rejoin(this);
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector2 Offset { get => offset; set { offset = value; ShapeChanged(); } }
+
+    public float Friction
+    {
+        get => friction;
+        set { friction = value; foreach (var f in Fixtures) f.Friction = value; }
+    }
+
+    public float Bounciness
+    {
+        get => bounciness;
+        set { bounciness = value; foreach (var f in Fixtures) f.Restitution = value; }
+    }
+
+    /// <summary>The body this shape moves with (on this object or a parent), if any.</summary>
+    public RigidBody? AttachedBody => InWorld && !Dirty ? Body : PhysicsWorld.FindBody(this);
 
     /// <summary>World-space bounds of the shape.</summary>
     public abstract Bounds Bounds { get; }
-}
 
-public sealed class BoxCollider : Collider
-{
-    public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>Whether this collider touches (or, for triggers, overlaps) the other after the last step.</summary>
+    public bool IsTouching(Collider other) => InWorld && other.InWorld && PhysicsWorld.IsTouching(this, other);
 
-    public override Bounds Bounds
+    /// <summary>Adds the Aether fixtures of this shape to <paramref name="body"/>, placed in the body's frame.</summary>
+    internal abstract void CreateFixtures(AetherBody body, in ShapePlacement at, List<Fixture> into);
+
+    protected void ShapeChanged()
     {
-        get
-        {
-            var s = Transform.LossyScale;
-            var c = Transform.TransformPoint(new Vector3(Offset, 0));
-            return new Bounds(new Vector2(c.X, c.Y), new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)));
-        }
+        if (InWorld) Game.Physics.MarkDirty(this);
+    }
+
+    internal Action<GameObject> LayerHandler => onLayerChanged ??= _ => Game.Physics.ApplyFilter(this);
+
+    protected internal override void OnEnable() => Game.Physics.Join(this);
+    protected internal override void OnDisable() => Game.Physics.Leave(this);
+    protected internal override void OnDestroy() => Game.Physics.Forget(this);
+
+    /// <summary>The world centre and rotation (degrees) of the shape, and the absolute scale applied to it.</summary>
+    protected (Vector2 Center, float Rotation, Vector2 Scale) WorldPlacement()
+    {
+        var s = Transform.LossyScale;
+        var c = Transform.TransformPoint(new Vector3(offset, 0));
+        return (new Vector2(c.X, c.Y), Transform.Rotation, new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
+
+    /// <summary>The shape's centre and rotation (degrees) in the frame of <paramref name="frame"/> (position and rotation only), and its absolute scale.</summary>
+    internal (Vector2 Center, float Rotation, Vector2 Scale) PlacementIn(Transform frame)
+    {
+        var (c, rot, s) = WorldPlacement();
+        var origin = frame.Position;
+        var frameRot = frame.Rotation;
+        var local = Mathf.Rotate(new Vector2(c.X - origin.X, c.Y - origin.Y), -frameRot);
+        return (local, rot - frameRot, s);
+    }
+
+    /// <summary>Bounds of a box of half extents <paramref name="half"/> turned by <paramref name="degrees"/>.</summary>
+    protected static Bounds RotatedBox(Vector2 center, Vector2 half, float degrees)
+    {
+        var (sin, cos) = MathF.SinCos(degrees * Mathf.Deg2Rad);
+        var e = new Vector2(MathF.Abs(cos) * half.X + MathF.Abs(sin) * half.Y, MathF.Abs(sin) * half.X + MathF.Abs(cos) * half.Y);
+        return new Bounds(center, 2 * e);
     }
 }
 
-public sealed class CircleCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-
-    public override Bounds Bounds
-    {
-        get
-        {
-            var s = Transform.LossyScale;
-            var r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-            var c = Transform.TransformPoint(new Vector3(Offset, 0));
-            return new Bounds(new Vector2(c.X, c.Y), new Vector2(2 * r, 2 * r));
-        }
-    }
-}
-
-public enum CapsuleDirection { Vertical, Horizontal }
-
-public sealed class CapsuleCollider : Collider
-{
-    public Vector2 Size { get; set; } = new(0.5f, 1f);
-    public CapsuleDirection Direction { get; set; } = CapsuleDirection.Vertical;
-
-    public override Bounds Bounds
-    {
-        get
-        {
-            var s = Transform.LossyScale;
-            var c = Transform.TransformPoint(new Vector3(Offset, 0));
-            return new Bounds(new Vector2(c.X, c.Y), new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)));
-        }
-    }
-}
+/// <summary>Where a shape sits in its body's frame: centre, angle in radians, absolute scale.</summary>
+internal readonly record struct ShapePlacement(Vector2 Center, float Angle, Vector2 Scale);

@@ -31,7 +31,7 @@ public sealed partial class RelayClient
         Invoke(view, m.Method, m.Arguments, CurrentRoom?.GetPlayer(m.Sender));
     }
 
-    /// <summary>Runs the public method of that name on the view's object whose parameters take the arguments.</summary>
+    /// <summary>Runs the remote-callable method of that name on the view's object whose parameters take the arguments.</summary>
     private void Invoke(RelayView view, string method, List<object?> wire, RelayParticipant? sender)
     {
         var args = new object?[wire.Count];
@@ -49,7 +49,7 @@ public sealed partial class RelayClient
                 return;
             }
         }
-        Warn($"No public method '{method}' on '{view.GameObject.Name}' takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}).");
+        Warn($"No remote call '{method}' on '{view.GameObject.Name}' takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}).");
     }
 
     private static MethodInfo[] Methods(Type type, string name)
@@ -57,7 +57,8 @@ public sealed partial class RelayClient
         lock (methodCache)
         {
             if (!methodCache.TryGetValue((type, name), out var list))
-                methodCache[(type, name)] = list = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name && !m.IsGenericMethodDefinition).ToArray();
+                methodCache[(type, name)] = list = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                    .Where(m => m.Name == name && !m.IsGenericMethodDefinition && m.IsDefined(typeof(RelayRpcAttribute), false)).ToArray();
             return list;
         }
     }

@@ -67,6 +67,17 @@ public class TiledMapTests
         Assert.Equal([(new Vector2(1, 2), new Vector2(2, 2)), (new Vector2(3.5f, 1.5f), new Vector2(1, 3))], shapes);
     }
 
+    [Fact]
+    public void Built_into_a_parent_the_layers_are_its_children_in_file_order()
+    {
+        using var game = TestGame.Create();
+        using var _ = game.Enter();
+        var group = game.CreateObject("arenadeathmatch");
+        TiledMapBuilder.Build(game, TiledMapReader.Parse("maps/t.tmj", Map(Nodes)), group.Transform, intoParent: true);
+        Assert.Equal(["Solid", "Nav"], Enumerable.Range(0, group.Transform.ChildCount).Select(i => group.Transform.GetChild(i).GameObject.Name));
+        Assert.Equal(4, group.Transform.GetChild(1).ChildCount);
+    }
+
     public static TheoryData<string, string, string> Faults => new()
     {
         { """{ "id": 1, "name": "A", "type": "Nope", "x": 0, "y": 0 }""", "$.layers[1].objects[0].type", "unknown component type 'Nope'" },

@@ -26,11 +26,13 @@ public sealed class TiledMapAsset : Asset;
 public sealed class TiledMapInstance : Component
 {
     public TiledMapAsset? map;
+    /// <summary>Put the map's layers straight under this object instead of under a child named after the map.</summary>
+    public bool layersAsChildren;
     public GameObject? Built { get; private set; }
 
     protected internal override void Awake()
     {
         if (map is null) return;
-        Built = TiledMapBuilder.Build(Game, TiledMapReader.Load(Game.Content, map.Path), Transform);
+        Built = TiledMapBuilder.Build(Game, TiledMapReader.Load(Game.Content, map.Path), Transform, layersAsChildren);
     }
 }

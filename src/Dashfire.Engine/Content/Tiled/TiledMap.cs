@@ -14,8 +14,12 @@ public sealed class TiledMap
     /// <summary>Tiled pixels per world unit: the tile width unless the map says "pixelsPerUnit".</summary>
     public float PixelsPerUnit { get; init; }
     public List<TiledTileLayer> TileLayers { get; } = new();
+    /// <summary>Every tile and object layer's name, in the file's order (the order of the built children).</summary>
+    public List<string> LayerOrder { get; } = new();
     public List<TiledObject> Objects { get; } = new();
     public Dictionary<string, TiledProperty> Properties { get; } = new();
+    /// <summary>The first embedded tileset, if the map has one: its tiles are drawn.</summary>
+    public TiledTileset? Tileset { get; set; }
 
     /// <summary>Tiled pixels (y down from the top) to world units (y up from the bottom).</summary>
     public Vector2 ToWorld(float x, float y) => new(x / PixelsPerUnit, (Height * TileHeight - y) / PixelsPerUnit);
@@ -54,4 +58,24 @@ public sealed class TiledObject
 public readonly record struct TiledProperty(string Type, JsonElement Value, string JsonPath)
 {
     public string AsString() => Value.ValueKind == JsonValueKind.String ? Value.GetString()! : Value.GetRawText();
+}
+
+/// <summary>An embedded tileset: an image of equal tiles, numbered from <see cref="FirstGid"/> left to right, top to bottom.</summary>
+public sealed class TiledTileset
+{
+    public int FirstGid { get; init; } = 1;
+    /// <summary>The image, as a path under content/.</summary>
+    public string Image { get; init; } = "";
+    public int Columns { get; init; }
+    public int TileCount { get; init; }
+    public int TileWidth { get; init; }
+    public int TileHeight { get; init; }
+
+    public bool Holds(int gid) => gid >= FirstGid && gid < FirstGid + TileCount;
+
+    public (int X, int Y, int W, int H) RectOf(int gid)
+    {
+        var i = gid - FirstGid;
+        return (i % Columns * TileWidth, i / Columns * TileHeight, TileWidth, TileHeight);
+    }
 }

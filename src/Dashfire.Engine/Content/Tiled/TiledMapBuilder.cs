@@ -16,16 +16,28 @@ public static class TiledMapBuilder
 {
     private static readonly HashSet<string> Reserved = ["tag", "layer", "active", "collider", "trigger", "template"];
 
-    public static GameObject Build(GameInstance game, TiledMap map, Transform? parent = null)
+    /// <summary>
+    /// Builds the map under a new object named after the file, or, with <paramref name="intoParent"/>,
+    /// straight into <paramref name="parent"/>, whose children then are the map's layers in file order.
+    /// </summary>
+    public static GameObject Build(GameInstance game, TiledMap map, Transform? parent = null, bool intoParent = false)
     {
         using var _ = game.Enter();
-        var root = new GameObject(game, Path.GetFileNameWithoutExtension(map.File), parent) { Constructing = true };
+        if (intoParent && parent is null) throw new ArgumentNullException(nameof(parent), "Building into a parent needs one.");
+        var root = intoParent ? parent!.GameObject : new GameObject(game, Path.GetFileNameWithoutExtension(map.File), parent);
+        var wasConstructing = root.Constructing;
+        root.Constructing = true;
         try
         {
-            foreach (var layer in map.TileLayers) BuildTileLayer(game, map, layer, root);
+            var groups = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+            foreach (var name in map.LayerOrder)
+                if (!groups.ContainsKey(name))
+                {
+                    var tile = map.TileLayers.Find(l => l.Name == name);
+                    groups[name] = tile is not null ? BuildTileLayer(game, map, tile, root) : new GameObject(game, name, root.Transform);
+                }
             var links = new List<Action>();
             var made = new List<(TiledObject Source, GameObject Obj)>();
-            var groups = new Dictionary<string, GameObject>(StringComparer.Ordinal);
             foreach (var o in map.Objects)
             {
                 if (!groups.TryGetValue(o.Layer, out var group))
@@ -38,18 +50,19 @@ public static class TiledMapBuilder
         finally
         {
             MapLinks.Made = null;
-            root.Constructing = false;
+            root.Constructing = wasConstructing;
         }
-        game.Scene.ActivateMany([root]);
+        if (!wasConstructing) game.Scene.ActivateMany([root]);
         return root;
     }
 
-    private static void BuildTileLayer(GameInstance game, TiledMap map, TiledTileLayer layer, GameObject root)
+    private static GameObject BuildTileLayer(GameInstance game, TiledMap map, TiledTileLayer layer, GameObject root)
     {
         var obj = new GameObject(game, layer.Name, root.Transform);
         ApplyObjectProperties(game, map, obj, layer.Properties, layer.JsonPath, defaultLayer: "Ground");
         var unit = map.TileWidth / map.PixelsPerUnit;
         obj.AddComponent(new TilemapLayer { Width = layer.Width, Height = layer.Height, TileSize = unit, Tiles = layer.Data });
+        DrawTiles(game, map, layer, obj, unit);
         var trigger = Bool(map, layer.Properties, "trigger");
         foreach (var (x, y, w, h) in MergeSolidCells(layer))
         {
@@ -61,6 +74,25 @@ public static class TiledMapBuilder
             };
             obj.AddComponent(box);
         }
+        return obj;
+    }
+
+    /// <summary>One sprite per tile of the tileset (they share one texture, so they draw in one batch).</summary>
+    private static void DrawTiles(GameInstance game, TiledMap map, TiledTileLayer layer, GameObject obj, float unit)
+    {
+        if (map.Tileset is not { } set || !game.Content.Exists(set.Image)) return;
+        var sprites = new Dictionary<int, Sprite>();
+        for (var y = 0; y < layer.Height; y++)
+            for (var x = 0; x < layer.Width; x++)
+            {
+                var gid = layer.Data[y * layer.Width + x];
+                if (gid == 0 || !set.Holds(gid)) continue;
+                if (!sprites.TryGetValue(gid, out var sprite))
+                    sprites[gid] = sprite = new Sprite { Path = set.Image, Rect = set.RectOf(gid), PixelsPerUnit = map.PixelsPerUnit };
+                var tile = new GameObject(game, "tile", obj.Transform);
+                tile.Transform.LocalPosition = new Vector3((x + 0.5f) * unit, (layer.Height - y - 0.5f) * unit, 0);
+                tile.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = -10 });
+            }
     }
 
     /// <summary>Greedy rectangles: runs along each row, grown downward while the rows below match.</summary>

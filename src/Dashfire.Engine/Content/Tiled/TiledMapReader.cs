@@ -33,6 +33,7 @@ public static class TiledMapReader
             PixelsPerUnit = ppu <= 0 ? throw Fail("$.properties", "pixelsPerUnit must be positive") : ppu,
         };
         foreach (var (k, v) in props) map.Properties[k] = v;
+        map.Tileset = ReadTileset(root, file);
         if (!root.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array) throw Fail("$.layers", "a map needs a 'layers' list");
         var i = 0;
         foreach (var layer in layers.EnumerateArray()) ReadLayer(map, layer, file, $"$.layers[{i++}]");
@@ -61,8 +62,10 @@ public static class TiledMapReader
                 var tl = new TiledTileLayer { Name = name, Width = w, Height = h, Data = tiles, JsonPath = at };
                 foreach (var (k, v) in ReadProperties(layer, file, at)) tl.Properties[k] = v;
                 map.TileLayers.Add(tl);
+                map.LayerOrder.Add(name);
                 break;
             case "objectgroup":
+                map.LayerOrder.Add(name);
                 if (!layer.TryGetProperty("objects", out var objects)) break;
                 var j = 0;
                 foreach (var o in objects.EnumerateArray())
@@ -91,6 +94,32 @@ public static class TiledMapReader
             default:
                 throw new ContentException(file, $"{at}.type", $"unknown layer type '{type}'");
         }
+    }
+
+    /// <summary>The first tileset, which must be embedded; its image path is made relative to content/.</summary>
+    private static TiledTileset? ReadTileset(JsonElement root, string file)
+    {
+        if (!root.TryGetProperty("tilesets", out var sets) || sets.ValueKind != JsonValueKind.Array || sets.GetArrayLength() == 0) return null;
+        var t = sets[0];
+        const string at = "$.tilesets[0]";
+        if (t.TryGetProperty("source", out _)) throw new ContentException(file, at, "external tilesets (.tsx) are not supported; embed the tileset in the map");
+        var image = Str(t, "image", null, file, at);
+        var folder = Path.GetDirectoryName(file.Replace('\\', '/')) ?? "";
+        var combined = Path.GetFullPath(Path.Combine("/", folder, image)).Replace('\\', '/').TrimStart('/');
+        if (image.StartsWith('/') || combined.StartsWith("..", StringComparison.Ordinal))
+            throw new ContentException(file, $"{at}.image", $"'{image}' is outside the content folder");
+        var tw = Int(t, "tilewidth", file, at);
+        var columns = Int(t, "columns", file, at);
+        if (columns <= 0 || tw <= 0) throw new ContentException(file, at, "a tileset needs columns and a tile width");
+        return new TiledTileset
+        {
+            FirstGid = Int(t, "firstgid", file, at),
+            Image = combined,
+            Columns = columns,
+            TileCount = Int(t, "tilecount", file, at),
+            TileWidth = tw,
+            TileHeight = Int(t, "tileheight", file, at),
+        };
     }
 
     private static Dictionary<string, TiledProperty> ReadProperties(JsonElement e, string file, string at)

@@ -1,0 +1,40 @@
+using Dashfire.Engine;
+
+namespace Dashfire.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args is ["-h" or "--help"]) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (!DesktopOptions.TryParse(args, out var options, out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        var content = options.Content ?? ContentLibrary.Locate();
+        if (content is null || !Directory.Exists(content))
+        {
+            Console.Error.WriteLine("Cannot find the content folder (use --content DIR or set DASHFIRE_CONTENT).");
+            return 2;
+        }
+
+        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed, LogToConsole = true });
+        game.Application.IsHeadless = false;
+        if (options.Scene == Dashfire.Game.SceneNames.Game && Dashfire.Game.MatchLauncher.Validate(options.Mode, options.Map, options.Bots) is { } bad)
+        {
+            Console.Error.WriteLine(bad);
+            return 2;
+        }
+        if (!game.Scenes.Exists(options.Scene))
+        {
+            Console.Error.WriteLine($"There is no scene named '{options.Scene}'.");
+            return 1;
+        }
+
+        using var window = new DashfireWindow(game, options);
+        window.Run();
+        return window.ExitCode;
+    }
+}

@@ -1,0 +1,150 @@
+using Dashfire.Engine;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SVector2 = System.Numerics.Vector2;
+using Rect = Dashfire.Engine.Rect;
+
+namespace Dashfire.Desktop;
+
+/// <summary>
+/// Draws the shown canvases, lowest sorting order first, each in tree order. Pictures share the
+/// atlas and text shares the font's texture, so items are gathered into strata: pictures of a
+/// stratum draw first, then its text; a picture that would cover earlier text opens a new stratum.
+/// Scroll lists clip their content with a scissor rectangle.
+/// </summary>
+public sealed class UIRenderer(Assets assets)
+{
+    private readonly List<Item> items = new();
+    private readonly Dictionary<FontSystem, FontMeasurer> measurers = new();
+    private readonly RasterizerState scissor = new() { ScissorTestEnable = true, CullMode = CullMode.None };
+
+    private readonly record struct Item(Graphic Graphic, Rect Rect, Rect Clip, float Scale);
+
+    public int Draw(SpriteBatch batch, GameInstance game, SVector2 screen)
+    {
+        var canvases = game.Scene.FindObjectsOfType<Canvas>();
+        canvases.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        items.Clear();
+        var full = new Rect(0, 0, screen.X, screen.Y);
+        foreach (var canvas in canvases)
+            if (canvas.IsShown) Collect(canvas.GameObject, full, canvas.Scale);
+        return DrawStrata(batch, game);
+    }
+
+    private void Collect(GameObject obj, Rect clip, float scale)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        if (obj.GetComponent<RectTransform>() is { } rt)
+        {
+            var rect = rt.ScreenRect;
+            foreach (var c in obj.Components)
+                if (c is Graphic { IsActiveAndEnabled: true } g && g.DrawColor.A > 0) items.Add(new Item(g, rect, clip, scale));
+            if (obj.GetComponent<ScrollList>() is { IsActiveAndEnabled: true }) clip = clip.Intersect(rect);
+        }
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).GameObject, clip, scale);
+    }
+
+    private int DrawStrata(SpriteBatch batch, GameInstance game)
+    {
+        var drawn = 0;
+        var start = 0;
+        while (start < items.Count)
+        {
+            // Grow the stratum while pictures do not land on its text and the clip stays the same.
+            var clip = items[start].Clip;
+            var end = start;
+            var texts = new List<Rect>();
+            for (; end < items.Count; end++)
+            {
+                var it = items[end];
+                if (it.Clip != clip) break;
+                if (it.Graphic is Text) { texts.Add(it.Rect); continue; }
+                if (texts.Exists(r => Overlaps(r, it.Rect))) break;
+            }
+            drawn += DrawRange(batch, game, start, end, clip);
+            start = end;
+        }
+        return drawn;
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private int DrawRange(SpriteBatch batch, GameInstance game, int start, int end, Rect clip)
+    {
+        var device = batch.GraphicsDevice;
+        var vp = device.Viewport;
+        var clipped = clip.X > 0 || clip.Y > 0 || clip.XMax < vp.Width || clip.YMax < vp.Height;
+        if (clipped) device.ScissorRectangle = new Rectangle((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        var raster = clipped ? scissor : RasterizerState.CullNone;
+        var drawn = 0;
+
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, raster);
+        for (var i = start; i < end; i++)
+            if (items[i].Graphic is Image image) { DrawImage(batch, image, items[i].Rect); drawn++; }
+        batch.End();
+
+        var anyText = false;
+        for (var i = start; i < end && !anyText; i++) anyText = items[i].Graphic is Text;
+        if (!anyText) return drawn;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, raster);
+        for (var i = start; i < end; i++)
+            if (items[i].Graphic is Text text) drawn += DrawText(batch, game, text, items[i].Rect, items[i].Scale);
+        batch.End();
+        return drawn;
+    }
+
+    private void DrawImage(SpriteBatch batch, Image image, Rect rect)
+    {
+        var region = image.Sprite is { } s && assets.Of(s) is { } r ? r : assets.White;
+        var dest = rect;
+        if (image.PreserveAspect && image.Sprite is not null && region.Source.Height > 0)
+        {
+            var aspect = region.Source.Width / (float)region.Source.Height;
+            var w = MathF.Min(rect.Width, rect.Height * aspect);
+            var h = w / aspect;
+            dest = new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
+        batch.Draw(region.Texture, ToRectangle(dest), region.Source, DashfireWindow.ToXnaPremultiplied(image.DrawColor));
+    }
+
+    private int DrawText(SpriteBatch batch, GameInstance game, Text text, Rect rect, float scale)
+    {
+        var measure = Measurer(text.Font);
+        var runs = text.Layout(rect.Size, scale, measure);
+        var tint = text.Tint;
+        foreach (var run in runs)
+        {
+            var c = new Engine.Color(run.Color.R * tint.R, run.Color.G * tint.G, run.Color.B * tint.B, run.Color.A * tint.A);
+            measure.At(run.Size).DrawText(batch, run.Text, new Vector2(MathF.Round(rect.X + run.Position.X), MathF.Round(rect.Y + run.Position.Y)), DashfireWindow.ToXnaPremultiplied(c));
+        }
+        if (text.GetComponentInParent<InputField>() is { CaretVisible: true } field && field.TextComponent == text)
+        {
+            var size = text.FontSize * scale;
+            var before = measure.Width(field.Text[..field.CaretPosition], size);
+            var x0 = runs.Count > 0 ? runs[0].Position.X : AlignedStart(text.Alignment, rect.Width);
+            var y0 = runs.Count > 0 ? runs[0].Position.Y : (rect.Height - measure.LineHeight(size)) / 2f;
+            var bar = measure.At(size);
+            var half = bar.MeasureString("|").X / 2f;
+            bar.DrawText(batch, "|", new Vector2(rect.X + x0 + before - half, rect.Y + y0), DashfireWindow.ToXnaPremultiplied(text.Color));
+        }
+        return runs.Count;
+    }
+
+    private static float AlignedStart(TextAnchor a, float width) => ((int)a % 3) switch { 0 => 0, 1 => width / 2, _ => width };
+
+    private FontMeasurer Measurer(FontAsset? font)
+    {
+        var system = assets.Font(font);
+        if (!measurers.TryGetValue(system, out var m)) measurers[system] = m = new FontMeasurer(system);
+        return m;
+    }
+
+    private static Rectangle ToRectangle(Rect r)
+    {
+        var x = (int)MathF.Round(r.X);
+        var y = (int)MathF.Round(r.Y);
+        return new Rectangle(x, y, (int)MathF.Round(r.XMax) - x, (int)MathF.Round(r.YMax) - y);
+    }
+}

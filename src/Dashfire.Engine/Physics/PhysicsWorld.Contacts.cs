@@ -1,0 +1,208 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Dashfire.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, ContactPair> pairs = new(256);
+    private readonly List<ContactPair> live = new(256);
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<Collider> listening = new();
+    private int pairIds;
+    private long contactStep;
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Asks Aether directly, so it holds for pairs nobody listens to as well.</summary>
+    internal static bool IsTouching(Collider a, Collider b)
+    {
+        foreach (var f in a.Fixtures)
+        {
+            for (var e = f.Body.ContactList; e is not null; e = e.Next)
+            {
+                var c = e.Contact;
+                if (c.IsTouching && (c.FixtureA.Tag == a && c.FixtureB.Tag == b || c.FixtureA.Tag == b && c.FixtureB.Tag == a)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Turns Aether's touching contacts into pairs of colliders: new pairs enter, pairs seen
+    /// again stay, pairs not seen any more (or whose collider left) exit. Only colliders with a
+    /// listener on their object are walked (through their bodies' contact lists), so shapes that
+    /// nobody listens to cost nothing here; a listener added mid-contact hears an enter.
+    /// </summary>
+    private void CollectContacts()
+    {
+        var step = ++contactStep;
+        listening.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Fixtures.Count > 0 && ListenFlags(c) != 0) listening.Add(c);
+        }
+
+        for (var i = 0; i < listening.Count; i++)
+        {
+            var self = listening[i];
+            var fixtures = self.Fixtures;
+            for (var f = 0; f < fixtures.Count; f++)
+            {
+                var mine = fixtures[f];
+                for (var e = mine.Body.ContactList; e is not null; e = e.Next)
+                {
+                    var contact = e.Contact;
+                    if (!contact.IsTouching) continue;
+                    var theirs = contact.FixtureA == mine ? contact.FixtureB : contact.FixtureB == mine ? contact.FixtureA : null;
+                    if (theirs?.Tag is not Collider other || other == self) continue;
+                    var trigger = self.IsTrigger || other.IsTrigger;
+                    if (!Listens(self, trigger)) continue;
+                    // When both sides listen, the one that joined first records the pair.
+                    if (other.PairId < self.PairId && Listens(other, trigger)) continue;
+                    Track(self, other, contact, step);
+                }
+            }
+        }
+
+        for (var i = 0; i < live.Count; i++)
+        {
+            var p = live[i];
+            if (p.SeenStep != step)
+            {
+                p.Phase = ContactPhase.Exit;
+                p.Contact = null;
+                pairs.Remove(p.Key);
+                continue;
+            }
+            p.Phase = p.BornStep == step ? ContactPhase.Enter : ContactPhase.Stay;
+            if (!p.IsTrigger) Measure(p);
+        }
+    }
+
+    /// <summary>
+    /// Whether a component on the collider's object handles contacts (or triggers). Looked up
+    /// again only when the object's components change: an addition always changes the last one,
+    /// a removal the count.
+    /// </summary>
+    private static bool Listens(Collider c, bool trigger) => (ListenFlags(c) & (trigger ? 2 : 1)) != 0;
+
+    /// <summary>Bit 1: a component handles contacts; bit 2: one handles triggers.</summary>
+    private static int ListenFlags(Collider c)
+    {
+        var components = c.GameObject.Components;
+        var n = components.Count;
+        var last = n > 0 ? components[n - 1] : null;
+        if (n != c.ListenCount || last != c.ListenLast)
+        {
+            var flags = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var t = components[i].Traits;
+                if (t.Contacts) flags |= 1;
+                if (t.Triggers) flags |= 2;
+            }
+            c.ListenFlags = flags;
+            c.ListenCount = n;
+            c.ListenLast = last;
+        }
+        return c.ListenFlags;
+    }
+
+    private void Track(Collider a, Collider b, Contact contact, long step)
+    {
+        var key = PairKey(a.PairId, b.PairId);
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            if (a.PairId < b.PairId) pair.Init(a, b, key, step); else pair.Init(b, a, key, step);
+            pairs.Add(key, pair);
+            live.Add(pair);
+            pair.Contact = contact;
+        }
+        else if (pair.SeenStep != step)
+        {
+            pair.SeenStep = step;
+            pair.Contact = contact;
+        }
+    }
+
+    /// <summary>Fills the pair's normal, point and relative velocities from the live Aether contact.</summary>
+    private static void Measure(ContactPair p)
+    {
+        var c = p.Contact!;
+        c.GetWorldManifold(out var normal, out var points);
+        var n = normal.ToNumerics();
+        if (c.FixtureA.Tag != p.A) n = -n;
+        var count = c.Manifold.PointCount;
+        p.Normal = n;
+        if (count > 0) p.Point = count == 1 ? points[0].ToNumerics() : (points[0].ToNumerics() + points[1].ToNumerics()) * 0.5f;
+        var va = p.A.Body?.PreStepVelocity ?? Vector2.Zero;
+        var vb = p.B.Body?.PreStepVelocity ?? Vector2.Zero;
+        p.ForA.Normal = -n; p.ForA.Point = p.Point; p.ForA.RelativeVelocity = vb - va;
+        p.ForB.Normal = n; p.ForB.Point = p.Point; p.ForB.RelativeVelocity = va - vb;
+    }
+
+    /// <summary>Each pair's phase goes once to each side's object; then exited pairs go back to the pool.</summary>
+    private void DispatchContacts()
+    {
+        var n = live.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var p = live[i];
+            p.Contact = null;
+            Deliver(p.A, p.ForA, p.IsTrigger, p.Phase);
+            Deliver(p.B, p.ForB, p.IsTrigger, p.Phase);
+        }
+
+        var w = 0;
+        for (var r = 0; r < live.Count; r++)
+        {
+            var p = live[r];
+            if (p.Phase == ContactPhase.Exit)
+            {
+                p.Clear();
+                pairPool.Push(p);
+                continue;
+            }
+            live[w++] = p;
+        }
+        live.RemoveRange(w, live.Count - w);
+    }
+
+    private void Deliver(Collider self, Collision collision, bool trigger, ContactPhase phase)
+    {
+        var obj = self.GameObject;
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var comp = components[i];
+            var traits = comp.Traits;
+            if (!(trigger ? traits.Triggers : traits.Contacts)) continue;
+            if (comp.Stage != ComponentStage.Started || !comp.Enabled) continue;
+            try
+            {
+                if (trigger)
+                {
+                    var other = collision.Collider;
+                    if (phase == ContactPhase.Enter) comp.OnTriggerEnter(other);
+                    else if (phase == ContactPhase.Stay) comp.OnTriggerStay(other);
+                    else comp.OnTriggerExit(other);
+                }
+                else if (phase == ContactPhase.Enter) comp.OnCollisionEnter(collision);
+                else if (phase == ContactPhase.Stay) comp.OnCollisionStay(collision);
+                else comp.OnCollisionExit(collision);
+            }
+            catch (Exception e)
+            {
+                game.Log.Exception(e, comp);
+            }
+            // A callback may have switched the object off; the rest of it hears nothing more.
+            if (!obj.ActiveInHierarchy) return;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Dashfire.Engine;
+
+namespace Dashfire.Game;
+
+public sealed partial class GameController
+{
+    protected override void Start()
+    {
+        var props = Network.RoomProperties(Game);
+        if (props.TryGetValue(RoomProps.Mode, out var mode) && mode is string m) CurrentMode.name = m;
+        if (props.TryGetValue(RoomProps.Map, out var map) && map is string mapName)
+            LMA?.LoadAssetsFor(mapName, mode as string ?? "", SpawnPoints, PowerupLocations);
+
+        var local = Network.Instantiate(Game, RelayPrefabs.Player, Vector3.Zero, 0f);
+        RelayManager.quitButtonPressed = false;
+        RelayManager.leftRoom = false;
+
+        if (Network.OfflineMode(Game) && props.TryGetValue(RoomProps.BotCount, out var count) && count is int n)
+            for (var i = 0; i < n; i++) CreateBot(i, props);
+
+        LoadMap(local);
+        Announcer.Announce("FIGHT!!", "KILL OR BE KILLED!", 0, FIGHT);
+        UpdateLeaderboard();
+        prevleaderName = leaderName;
+    }
+
+    private void CreateBot(int i, IReadOnlyDictionary<string, object?> props)
+    {
+        if (PlayerPrefab is null) return;
+        var k = Random.Range(0, SpawnPoints.Count);
+        var at = k < SpawnPoints.Count ? SpawnPoints[k].Transform.Position : Vector3.Zero;
+        var bot = Instantiate(PlayerPrefab, at, 0f);
+        if (bot.GetComponentInChildren<PlayerPhysics>(includeInactive: true) is { } body)
+        {
+            body.isAI = true;
+            body.CreationSetup();
+        }
+        bot.GetComponentInChildren<PlayerAnimator>(includeInactive: true)?.CreationSetup();
+        if (bot.GetComponent<PlayerManager>() is not { } manager) return;
+        manager.username = props.TryGetValue(RoomProps.BotNames, out var names) && names is string[] list && i < list.Length
+            ? list[i]
+            : BotStringGenerator.GetRandomName();
+    }
+
+    /// <summary>Deals teams and places every player for the current mode; runs again whenever the mode changes.</summary>
+    public void LoadMap(GameObject? x)
+    {
+        MainPlayer = x;
+        if (IsDeathMatch)
+        {
+            if (x?.GetComponent<PlayerManager>() is { } mine) mine.MyTeam = Teams.REGULAR;
+        }
+        else SpawnFlags();
+
+        if (FindObjectOfType<Canvas>() is { } canvas && x is not null)
+            canvas.RenderCamera = x.GetComponentInChildren<Camera>(includeInactive: true);
+        lobbyCamera?.SetActive(false);
+
+        var everyone = GameObject.Scene.FindObjectsOfType<PlayerManager>();
+        var keys = new Dictionary<PlayerManager, float>();
+        foreach (var p in everyone) keys[p] = Random.Value;
+        var shuffled = everyone.OrderBy(p => keys[p]).ToList();
+        var bit = 0;
+        foreach (var p in shuffled)
+        {
+            p.SpawnPoints = new List<GameObject>(SpawnPoints);
+            if (IsCaptureTheFlag)
+            {
+                p.MyTeam = bit == 0 ? Teams.BLUE : Teams.RED;
+                if (p.actor?.GetComponent<PlayerPhysics>() is { isAI: true, botInput: { } ai }) ai.MyAIState = AIState.ChasingFlag;
+                bit ^= 1;
+            }
+            var team = p.MyTeam.ToString();
+            p.SpawnPoints.RemoveAll(s => s.Name != team);
+            p.Respawn();
+        }
+
+        if (IsCaptureTheFlag && (BlueFlag is null || RedFlag is null)) FindFlags();
+        PrevMode = CurrentMode;
+    }
+
+    private void SpawnFlags()
+    {
+        Log.Plain("Spawning Flags");
+        var holders = GameObject.Scene.FindGameObjectsWithTag(Tags.FlagHolder);
+        BlueFlag = SpawnHolder(holders, "Blue", RelayPrefabs.BlueHolder, "BLUE FLAG SPAWNED") ?? BlueFlag;
+        RedFlag = SpawnHolder(holders, "Red", RelayPrefabs.RedHolder, "RED FLAG SPAWNED") ?? RedFlag;
+    }
+
+    private FlagController? SpawnHolder(List<GameObject> holders, string word, string template, string logLine)
+    {
+        var marker = holders.FirstOrDefault(h => h.Name.Contains(word, StringComparison.Ordinal));
+        if (marker is null) return null;
+        var created = Network.InstantiateRoomObject(Game, template, marker.Transform.Position, 0f);
+        if (created is null) return null;
+        Log.Plain(logLine);
+        return created.GetComponentInChildren<FlagController>(includeInactive: true);
+    }
+
+    private void FindFlags()
+    {
+        var flags = GameObject.Scene.FindObjectsOfType<FlagController>();
+        if (flags.Count == 0) return;
+        BlueFlag = flags.FirstOrDefault(f => f.MyTeam == Teams.BLUE);
+        RedFlag = flags.FirstOrDefault(f => f.MyTeam == Teams.RED);
+    }
+
+    /// <summary>The rejoin control: brings the local player back after a death.</summary>
+    public void JoinGame()
+    {
+        foreach (var p in players)
+            if (p is not null && p.GameObject == MainPlayer)
+            {
+                p.Respawn();
+                return;
+            }
+    }
+}

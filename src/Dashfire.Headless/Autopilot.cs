@@ -1,0 +1,90 @@
+using System.Numerics;
+using Dashfire.Engine;
+using Dashfire.Game;
+
+namespace Dashfire.Headless;
+
+/// <summary>
+/// Plays the local human the way a person would, only through the input a person has: the
+/// "Horizontal" axis, the "Jump" button, swipes, and the rejoin control after a death. It walks
+/// toward the nearest opponent, jumps when the opponent is higher or it is stuck, and
+/// dash-shoots toward it.
+/// </summary>
+internal sealed class Autopilot : IFrameService
+{
+    private readonly GameRandom random;
+    private float swipeIn = 1f, stuckFor, deadFor;
+    private bool jumpHeld;
+
+    public Autopilot(int seed) => random = new GameRandom(seed ^ 0x5eed);
+
+    public void Poll(GameInstance game)
+    {
+        var input = game.Input;
+        var dt = game.Time.UnscaledDeltaTime > 0 ? game.Time.UnscaledDeltaTime : 1f / 60f;
+        var gc = game.Scene.FindObjectOfType<GameController>();
+        var me = gc?.MainPlayer is { IsDestroyed: false } root ? root.GetComponent<PlayerManager>() : null;
+        if (gc is null || me?.actor is null || gc.MatchEnded)
+        {
+            Release(input);
+            return;
+        }
+
+        if (!me.actor.ActiveSelf)
+        {
+            Release(input);
+            deadFor += dt;
+            if (deadFor > 1.2f && gc.respawnUI is { ActiveSelf: true } panel)
+                panel.GetComponentInChildren<Button>()?.Click();
+            return;
+        }
+        deadFor = 0;
+
+        var body = me.actor.GetComponent<PlayerPhysics>();
+        var target = Nearest(gc, me);
+        if (body is null || target is null)
+        {
+            Release(input);
+            return;
+        }
+
+        var at = me.actor.Transform.Position;
+        var d = target.Transform.Position - at;
+        var axis = MathF.Abs(d.X) > 1.2f ? MathF.Sign(d.X) : 0f;
+        input.SetAxis("Horizontal", axis);
+
+        var speed = body.rb?.Velocity.Length() ?? 0f;
+        stuckFor = axis != 0 && speed < 0.5f ? stuckFor + dt : 0f;
+        var wantJump = body.OnGround && (d.Y > 1.5f || stuckFor > 0.3f || random.Range(0, 240) == 0);
+        // A press is a fresh edge: release for a frame between jumps.
+        input.SetButton("Jump", wantJump && !jumpHeld);
+        jumpHeld = wantJump && !jumpHeld;
+
+        swipeIn -= dt;
+        if (swipeIn <= 0 && body.CurrentWeapon is { canShoot: true })
+        {
+            input.AddDeviceSwipe(new Vector2(d.X, d.Y));
+            swipeIn = random.Range(0.45f, 1.1f);
+        }
+    }
+
+    private static GameObject? Nearest(GameController gc, PlayerManager me)
+    {
+        GameObject? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var p in gc.players)
+        {
+            if (p == me || p.actor is not { ActiveSelf: true } a || a.IsDestroyed) continue;
+            var dist = Vector3.DistanceSquared(a.Transform.Position, me.actor!.Transform.Position);
+            if (dist < bestDistance) { bestDistance = dist; best = a; }
+        }
+        return best;
+    }
+
+    private void Release(InputState input)
+    {
+        input.SetAxis("Horizontal", 0);
+        input.SetButton("Jump", false);
+        jumpHeld = false;
+    }
+}
