@@ -107,6 +107,8 @@ public sealed partial class RelayClient
 
     private void DrainBacklog()
     {
+        // A followed scene that failed to load raises no loaded event; its frame is over all the same.
+        if (pausedForScene && Game.Scenes.PendingScene is null) pausedForScene = false;
         while (!pausedForScene && backlog.TryDequeue(out var m))
         {
             try { Handle(m); }
