@@ -163,7 +163,7 @@ def effects():
         strip_effect(f"Muzzle{weapon}", "effects/muzzle_flash", 24, 0.14, clip_path=clip(f"sfx/{sfx}"), order=22)
 
     write("templates/Effects/Giblets.json", obj("Giblets", [
-        comp("ParticleSystem", Duration=0.1, EmissionRate=0, Bursts=[{"Time": 0, "Count": 14}], ConeAngle=80,
+        comp("ParticleSystem", Duration=0.1, EmissionRate=0, Bursts=[{"Time": 0, "Count": 14}], ConeAngle=80, MaxParticles=16,
              StartSpeedMin=2, StartSpeedMax=6, StartLifetimeMin=0.5, StartLifetimeMax=0.9, StartSizeMin=0.2,
              StartSizeMax=0.3, GravityModifier=1, StartColor="#e8455a", EndColor="#7a1020"),
         comp("ParticleSystemRenderer", Sprite=sprite("effects/giblets"), SortingOrder=21),
@@ -181,7 +181,7 @@ def effects():
 
 
 def projectile(name, art, radius, speed_life, bomb=False, force=5, blast=0.9, shake=0.15, gravity=0):
-    body = comp("RigidBody", GravityScale=gravity, FreezeRotation=not bomb, ContinuousCollision=True)
+    body = comp("RigidBody", GravityScale=gravity, FreezeRotation=not bomb)
     return obj(name, [
         body,
         comp("CircleCollider", Radius=radius, Bounciness=0.3 if bomb else 0),
@@ -224,6 +224,38 @@ def pickups():
         sound(clip("sfx/spring", "sfx/boing")),
         comp("Spring", upForce=17.5),
     ], tag="Spring", layer="Zone"))
+
+
+# ---- the flags of Capture the Flag ----------------------------------------------------------
+
+def flag_holder(team):
+    colour = team.lower()
+    name = f"{team.capitalize()}Holder"
+    return obj(name, [
+        comp("BoxCollider", Size=[1.2, 1.2], Offset=[0, 0.4], IsTrigger=True),
+        comp("SpriteRenderer", Sprite=sprite(f"pickups/flag_base_{colour}"), SortingOrder=4),
+        comp("FlagController", groundLayer=["Ground"], MyTeam=team, Flag=ref(f"{name}/Flag"),
+             FlagTrigger=ref(f"{name}/Flag/Trigger"), FlagCollider=ref(f"{name}/Flag"), FlagHolder=ref(name),
+             FlagAbsorb="Effects/FlagAbsorb",
+             RedTeamScores=clip("voice/red_team_scores"), BlueTeamScores=clip("voice/blue_team_scores"),
+             RedFlagTaken=clip("voice/red_flag_taken"), BlueFlagTaken=clip("voice/blue_flag_taken"),
+             RedFlagReturned=clip("voice/red_flag_returned"), BlueFlagReturned=clip("voice/blue_flag_returned")),
+        comp("RelayView"),
+    ], [
+        obj("Flag", [
+            comp("RigidBody", FreezeRotation=True, GravityScale=1),
+            comp("BoxCollider", Size=[0.5, 0.9], Offset=[0, 0.45]),
+            comp("SpriteRenderer", Sprite=sprite(f"pickups/flag_{colour}"), SortingOrder=9),
+        ], [
+            obj("Trigger", [comp("BoxCollider", Size=[0.8, 1.0], Offset=[0, 0.5], IsTrigger=True),
+                            comp("FlagDeathCollisionCheck", fc=ref(name))], tag="Flag", layer="Zone"),
+        ], layer="FlagBody"),
+    ], tag="FlagHolder", layer="Zone")
+
+
+def flags():
+    write("templates/RelayPrefabs/BlueHolder.json", flag_holder("BLUE"))
+    write("templates/RelayPrefabs/RedHolder.json", flag_holder("RED"))
 
 
 # ---- the player ---------------------------------------------------------------------------
@@ -430,6 +462,7 @@ def main():
     effects()
     projectiles()
     pickups()
+    flags()
     players()
     game_scene()
     if missing:

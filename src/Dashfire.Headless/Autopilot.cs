@@ -50,6 +50,12 @@ internal sealed class Autopilot : IFrameService
 
         var at = me.actor.Transform.Position;
         var d = target.Transform.Position - at;
+        // A power-up close by is worth a detour, as it would be to a person.
+        if (game.Scene.FindWithTag(Tags.Powerup) is { } box && Vector3.Distance(box.Transform.Position, at) < 6f)
+        {
+            var toBox = box.Transform.Position - at;
+            if (MathF.Abs(toBox.Y) < 1.5f) d = new Vector3(toBox.X, toBox.Y, 0);
+        }
         var axis = MathF.Abs(d.X) > 1.2f ? MathF.Sign(d.X) : 0f;
         input.SetAxis("Horizontal", axis);
 
@@ -63,7 +69,8 @@ internal sealed class Autopilot : IFrameService
         swipeIn -= dt;
         if (swipeIn <= 0 && body.CurrentWeapon is { canShoot: true })
         {
-            input.AddDeviceSwipe(new Vector2(d.X, d.Y));
+            var aim = target.Transform.Position - at;
+            input.AddDeviceSwipe(new Vector2(aim.X, aim.Y));
             swipeIn = random.Range(0.45f, 1.1f);
         }
     }
@@ -75,6 +82,7 @@ internal sealed class Autopilot : IFrameService
         foreach (var p in gc.players)
         {
             if (p == me || p.actor is not { ActiveSelf: true } a || a.IsDestroyed) continue;
+            if (me.MyTeam is Teams.RED or Teams.BLUE && p.MyTeam == me.MyTeam) continue; // team mates are not targets
             var dist = Vector3.DistanceSquared(a.Transform.Position, me.actor!.Transform.Position);
             if (dist < bestDistance) { bestDistance = dist; best = a; }
         }

@@ -29,13 +29,19 @@ public sealed partial class Scene
     {
         if (c.Stage >= ComponentStage.Removing) return;
         if (c.Registered) Deactivate(c);
+        Retire(c);
+        c.GameObject.DetachComponent(c);
+    }
+
+    /// <summary>The end of a component: its routines stop and, if it was ever created, its removal callback runs.</summary>
+    private void Retire(Component c)
+    {
         Game.Routines.StopAll(c);
         var wasCreated = c.Stage >= ComponentStage.Created;
         c.Stage = ComponentStage.Removing;
         if (wasCreated) Guard(c, static x => x.OnDestroy());
         c.Stage = ComponentStage.Removed;
         Unindex(c);
-        c.GameObject.DetachComponent(c);
     }
 
     /// <summary>Removes an object and its subtree at once, with callbacks.</summary>
@@ -45,15 +51,7 @@ public sealed partial class Scene
         if (obj.ActiveInHierarchy) OnBecameInactive(obj);
         var all = Rent();
         Collect(obj, all, activeOnly: false);
-        foreach (var c in all)
-        {
-            Game.Routines.StopAll(c);
-            var wasCreated = c.Stage >= ComponentStage.Created;
-            c.Stage = ComponentStage.Removing;
-            if (wasCreated) Guard(c, static x => x.OnDestroy());
-            c.Stage = ComponentStage.Removed;
-            Unindex(c);
-        }
+        foreach (var c in all) Retire(c);
         Return(all);
         MarkDestroyed(obj);
         if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);

@@ -22,7 +22,7 @@ public abstract class Collider : Component
     internal readonly int Serial = Interlocked.Increment(ref serials);
     internal RigidBody? Body;
     internal AetherBody? OwnBody;
-    internal bool InWorld, Dirty;
+    internal bool InWorld, Dirty, HasFixtures;
     internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags, ListenCount = -1;
     internal Component? ListenLast;
     internal Vector3 CachedScale;

@@ -43,30 +43,11 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Fixtures.Count > 0 && ListenFlags(c) != 0) listening.Add(c);
+            if (c.HasFixtures && RefreshListenFlags(c) != 0) listening.Add(c);
         }
-
-        for (var i = 0; i < listening.Count; i++)
-        {
-            var self = listening[i];
-            var fixtures = self.Fixtures;
-            for (var f = 0; f < fixtures.Count; f++)
-            {
-                var mine = fixtures[f];
-                for (var e = mine.Body.ContactList; e is not null; e = e.Next)
-                {
-                    var contact = e.Contact;
-                    if (!contact.IsTouching) continue;
-                    var theirs = contact.FixtureA == mine ? contact.FixtureB : contact.FixtureB == mine ? contact.FixtureA : null;
-                    if (theirs?.Tag is not Collider other || other == self) continue;
-                    var trigger = self.IsTrigger || other.IsTrigger;
-                    if (!Listens(self, trigger)) continue;
-                    // When both sides listen, the one that joined first records the pair.
-                    if (other.PairId < self.PairId && Listens(other, trigger)) continue;
-                    Track(self, other, contact, step);
-                }
-            }
-        }
+        // Few listeners: walk their own contacts. Many: one walk over every contact is cheaper.
+        if (listening.Count * 4 < colliders.Count) CollectFromListeners(step);
+        else if (listening.Count > 0) CollectFromWorld(step);
 
         for (var i = 0; i < live.Count; i++)
         {
@@ -83,15 +64,50 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Whether a component on the collider's object handles contacts (or triggers). Looked up
-    /// again only when the object's components change: an addition always changes the last one,
-    /// a removal the count.
-    /// </summary>
-    private static bool Listens(Collider c, bool trigger) => (ListenFlags(c) & (trigger ? 2 : 1)) != 0;
+    private void CollectFromListeners(long step)
+    {
+        for (var i = 0; i < listening.Count; i++)
+        {
+            var self = listening[i];
+            var fixtures = self.Fixtures;
+            for (var f = 0; f < fixtures.Count; f++)
+            {
+                var mine = fixtures[f];
+                for (var e = mine.Body.ContactList; e is not null; e = e.Next)
+                {
+                    var contact = e.Contact;
+                    if (!contact.IsTouching) continue;
+                    var theirs = contact.FixtureA == mine ? contact.FixtureB : contact.FixtureB == mine ? contact.FixtureA : null;
+                    if (theirs?.Tag is not Collider other || other == self) continue;
+                    var kind = self.IsTrigger || other.IsTrigger ? 2 : 1;
+                    if ((self.ListenFlags & kind) == 0) continue;
+                    // When both sides listen, the one that joined first records the pair.
+                    if (other.PairId < self.PairId && (other.ListenFlags & kind) != 0) continue;
+                    Track(self, other, contact, step);
+                }
+            }
+        }
+    }
 
-    /// <summary>Bit 1: a component handles contacts; bit 2: one handles triggers.</summary>
-    private static int ListenFlags(Collider c)
+    private void CollectFromWorld(long step)
+    {
+        var head = World.ContactManager.ContactList;
+        for (var c = head.Next; c != head && c is not null; c = c.Next)
+        {
+            if (!c.IsTouching) continue;
+            if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b || a == b) continue;
+            var kind = a.IsTrigger || b.IsTrigger ? 2 : 1;
+            if (((a.ListenFlags | b.ListenFlags) & kind) == 0) continue;
+            Track(a, b, c, step);
+        }
+    }
+
+    /// <summary>
+    /// Which callbacks the collider's object handles (bit 1 contacts, bit 2 triggers), kept in
+    /// <see cref="Collider.ListenFlags"/>. Looked up again only when the object's components
+    /// change: an addition always changes the last one, a removal the count.
+    /// </summary>
+    private static int RefreshListenFlags(Collider c)
     {
         var components = c.GameObject.Components;
         var n = components.Count;

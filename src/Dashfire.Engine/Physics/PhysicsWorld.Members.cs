@@ -145,6 +145,7 @@ public sealed partial class PhysicsWorld
 
         var (center, rotation, scale) = c.PlacementIn(frame);
         c.CreateFixtures(target, new ShapePlacement(center, rotation * Mathf.Deg2Rad, scale), c.Fixtures);
+        c.HasFixtures = c.Fixtures.Count > 0;
         foreach (var f in c.Fixtures)
         {
             f.Tag = c;
@@ -172,6 +173,7 @@ public sealed partial class PhysicsWorld
     {
         if (!disposed) foreach (var f in c.Fixtures) f.Body?.Remove(f);
         c.Fixtures.Clear();
+        c.HasFixtures = false;
         if (c.Body is { } rb)
         {
             rb.Colliders.Remove(c);

@@ -7,22 +7,30 @@ public class ContactCallbackTests
 {
     /// <summary>
     /// A body resting on (or inside) a shape for a few steps, then taken away by the named action.
-    /// Each line is (how it ends, whether the shape is a trigger).
+    /// Each case is (how it ends, whether the shape is a trigger, whether a crowd of shapes that
+    /// nobody listens to stands around: pairs are then found from the listeners' side).
     /// </summary>
-    public static TheoryData<string, bool> Endings => new()
+    public static TheoryData<string, bool, bool> Endings()
     {
-        { "move away", false }, { "move away", true },
-        { "disable collider", false }, { "disable collider", true },
-        { "deactivate object", false }, { "deactivate object", true },
-        { "destroy object", false }, { "destroy object", true },
-        { "disable body", false },
-    };
+        var data = new TheoryData<string, bool, bool>();
+        foreach (var crowd in new[] { false, true })
+        {
+            foreach (var ending in new[] { "move away", "disable collider", "deactivate object", "destroy object" })
+            {
+                data.Add(ending, false, crowd);
+                data.Add(ending, true, crowd);
+            }
+            data.Add("disable body", false, crowd);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void Enter_stay_exit_each_come_once_per_step_to_both_sides(string ending, bool trigger)
+    public void Enter_stay_exit_each_come_once_per_step_to_both_sides(string ending, bool trigger, bool crowd)
     {
         using var s = new PhysicsScene();
+        for (var i = 0; crowd && i < 12; i++) s.Wall($"crowd {i}", new Vector2(-6 + i, -5), new Vector2(0.5f, 0.5f));
         var floor = s.Wall("floor", new Vector2(0, 0), new Vector2(10, 1), trigger: trigger);
         var floorLog = s.Add<ContactLog>(floor.GameObject);
         // Resting on a solid floor, overlapping a trigger one (it would fall through).
