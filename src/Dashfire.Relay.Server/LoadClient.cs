@@ -98,8 +98,8 @@ internal sealed class LoadClient : IClientTransportEvents
         values.Add(2);
         values.Add(5);
         values.Add($"Player#{actor}");
-        // A send-time stamp on one update in ten: the rest of the time the score stands still, as it mostly does.
-        if (sends++ % 10 == 0) stamp = NowMicros;
+        // A send-time stamp once a second: in between the score stands still, as it mostly does in a match.
+        if (sends++ % rate == 0) stamp = NowMicros;
         values.Add(stamp);
         values.Add(true);
         values.Add(1);

@@ -9,8 +9,9 @@ public sealed class ServerOptions
     public int MaxPeers { get; set; } = 4000;
     /// <summary>
     /// The longest a stream update waits for the other senders of its room before going out
-    /// without them. Short keeps the added latency low; clients that send only on frame
-    /// boundaries (60 fps) pack better with about one frame (17 ms).
+    /// without them. Short keeps the added latency low for clients that send on the shared tick
+    /// within a millisecond; clients that can send only on 60 fps frames pack into one datagram
+    /// per tick with about one frame (17), at that much more latency.
     /// </summary>
     public int StreamHoldMs { get; set; } = 3;
     public int MessagesPerSecond { get; set; } = RelayLimits.MaxMessagesPerSecond;

@@ -187,6 +187,19 @@ public abstract class ObjectTests
         Assert.Equal("Lobby", still.Scenes.ActiveSceneName);
     }
 
+    [Fact]
+    public void A_follower_without_the_masters_scene_stays_and_keeps_hearing_the_room()
+    {
+        using var net = Net();
+        var (a, b) = Pair(net);
+        C(b).AutomaticallySyncScene = true;
+        C(a).LoadLevel("Nowhere");
+        net.Until(() => b.Log.Entries.Any(e => e.Message.Contains("'Nowhere'")), "the follower reports the missing scene");
+        var view = C(a).Instantiate(Fixtures.Player, Vector3.Zero)!.GetComponent<RelayView>()!;
+        net.Until(() => C(b).Find(view.ViewId) is not null, "later messages still arrive");
+        Assert.Equal("Lobby", b.Scenes.ActiveSceneName);
+    }
+
     private static (GameInstance, GameInstance) Pair(TestNet net)
     {
         var room = net.Room("R", "A", "B");

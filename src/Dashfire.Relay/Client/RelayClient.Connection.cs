@@ -107,6 +107,8 @@ public sealed partial class RelayClient
 
     private void DrainBacklog()
     {
+        // A followed scene that failed to load raises no loaded event; its frame is over all the same.
+        if (pausedForScene && Game.Scenes.PendingScene is null) pausedForScene = false;
         while (!pausedForScene && backlog.TryDequeue(out var m))
         {
             try { Handle(m); }
@@ -167,19 +169,18 @@ public sealed partial class RelayClient
 
     private void OnFailed(OperationFailedMessage m)
     {
+        if (m.Operation is RelayOperation.CreateRoom or RelayOperation.JoinOrCreateRoom or RelayOperation.JoinRoom or RelayOperation.JoinRandomRoom
+            && State == ClientState.Joining)
+            State = lobbyBeforeJoin ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
         switch (m.Operation)
         {
             case RelayOperation.CreateRoom or RelayOperation.JoinOrCreateRoom:
-                if (State == ClientState.Joining) State = lobbyBeforeJoin ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
-                if (lobbyBeforeJoin && State == ClientState.ConnectedToMaster) State = ClientState.JoinedLobby;
                 Dispatch(c => c.OnCreateRoomFailed(m.Code, m.Message));
                 break;
             case RelayOperation.JoinRoom:
-                if (State == ClientState.Joining) State = lobbyBeforeJoin ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
                 Dispatch(c => c.OnJoinRoomFailed(m.Code, m.Message));
                 break;
             case RelayOperation.JoinRandomRoom:
-                if (State == ClientState.Joining) State = lobbyBeforeJoin ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
                 Dispatch(c => c.OnJoinRandomFailed(m.Code, m.Message));
                 break;
             default:

@@ -228,6 +228,7 @@ public sealed partial class RelayClient
     {
         if (!AutomaticallySyncScene) return;
         if (Game.Scenes.PendingScene == scene || Game.Scenes.PendingScene is null && Game.Scenes.ActiveSceneName == scene) return;
+        if (!Game.Scenes.Exists(scene)) { Warn($"The room is in scene '{scene}', which this game does not have."); return; }
         Game.Scenes.LoadScene(scene);
         pausedForScene = true;
     }
