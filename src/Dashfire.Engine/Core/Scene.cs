@@ -28,7 +28,8 @@ public sealed partial class Scene
     public int BuildIndex { get; internal set; } = -1;
     public IReadOnlyList<GameObject> Roots => roots;
 
-    internal void AddRoot(GameObject obj) { if (!roots.Contains(obj)) roots.Add(obj); }
+    // Only new objects and objects just taken from a parent become roots, so no look-up is needed.
+    internal void AddRoot(GameObject obj) => roots.Add(obj);
     internal void RemoveRoot(GameObject obj) => roots.Remove(obj);
 
     internal static bool IsConstructing(GameObject obj)
