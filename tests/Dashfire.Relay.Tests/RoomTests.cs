@@ -159,6 +159,8 @@ public abstract class RoomTests
 
         C(room[0]).LeaveRoom();
         net.Until(() => C(room[1]).IsMasterClient, "B becomes master");
+        // Over real sockets C may hear of it a moment after B does.
+        net.Until(() => C(room[2]).CurrentRoom!.MasterClientId == 2 && heard.Events.Count >= 2, "C hears of the new master");
 
         Assert.False(C(room[2]).IsMasterClient);
         Assert.Equal(2, C(room[2]).CurrentRoom!.MasterClientId);
