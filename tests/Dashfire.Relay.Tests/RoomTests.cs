@@ -93,9 +93,10 @@ public abstract class RoomTests
             case "random": C(guest).JoinRandomRoom(); break;
             default: C(guest).JoinRoom("ROOM"); break;
         }
-        net.Until(() => heard.Events.Count > 0, "the answer arrives");
+        // The lobby's room list may arrive too, before or after the answer; only the answer counts here.
+        net.Until(() => heard.Events.Any(e => e.Contains(" failed ")), "the answer arrives");
 
-        Assert.Equal([expected], heard.Events);
+        Assert.Equal([expected], heard.Events.Where(e => !e.StartsWith("list ", StringComparison.Ordinal)));
         Assert.Contains(code.ToString(), expected);
         Assert.False(C(guest).InRoom);
         Assert.True(C(guest).InLobby);
