@@ -65,8 +65,18 @@ public sealed class WorldRenderer(Assets assets)
         var origin = new Vector2(pivotX * src.Width, pivotY * src.Height);
         var at = view.ToScreen(p.X, p.Y);
         var rotation = -t.Rotation * Mathf.Deg2Rad;
-        // Unrotated pixel art lands on whole pixels, so its texels stay even while it moves.
-        if (rotation == 0) at = new Vector2(MathF.Round(at.X - origin.X * scale.X) + origin.X * scale.X, MathF.Round(at.Y - origin.Y * scale.Y) + origin.Y * scale.Y);
+        // Unrotated pixel art lands on whole pixels, both edges rounded, so neighbouring tiles
+        // share their edges exactly: no seam opens between them at any zoom.
+        Rectangle? dest = null;
+        if (rotation == 0)
+        {
+            var left = MathF.Round(at.X - origin.X * scale.X);
+            var top = MathF.Round(at.Y - origin.Y * scale.Y);
+            var right = MathF.Round(at.X + (src.Width - origin.X) * scale.X);
+            var bottom = MathF.Round(at.Y + (src.Height - origin.Y) * scale.Y);
+            dest = new Rectangle((int)left, (int)top, Math.Max(1, (int)(right - left)), Math.Max(1, (int)(bottom - top)));
+            at = new Vector2(left + origin.X * scale.X, top + origin.Y * scale.Y);
+        }
         var material = sr.DrawMaterial;
         var tint = sr.Color;
         if (material is not null && material.HasProperty("_Color"))
@@ -90,7 +100,8 @@ public sealed class WorldRenderer(Assets assets)
                 drawn++;
             }
         }
-        batch.Draw(region.Texture, at, src, DashfireWindow.ToXnaPremultiplied(tint), rotation, origin, scale, effects, 0);
+        if (dest is { } d) batch.Draw(region.Texture, d, src, DashfireWindow.ToXnaPremultiplied(tint), 0f, Vector2.Zero, effects, 0);
+        else batch.Draw(region.Texture, at, src, DashfireWindow.ToXnaPremultiplied(tint), rotation, origin, scale, effects, 0);
         return drawn + 1;
     }
 
