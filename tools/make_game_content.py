@@ -316,7 +316,7 @@ def player(name, body_tag):
         obj("Ammo", [comp("AmmoController", ammoImages=[ref(f"{name}/actor/Ammo/Bullet{i}") for i in range(4)],
                           fullbullet=sprite("hud/bullet_loaded"), emptybullet=sprite("hud/bullet_spent"))],
             bullets, position=[0, 0.72]),
-        obj("NameLabel", [comp("Text", Value="", FontSize=18, Alignment="MiddleCenter", Font=FONT)], position=[0, 1.1]),
+        obj("NameLabel", [comp("Text", Value="", FontSize=24, Alignment="MiddleCenter", Font=FONT, Color="#ffffffd0")], position=[0, 1.4]),
     ], tag=body_tag, layer="Player")
 
     root_components = [

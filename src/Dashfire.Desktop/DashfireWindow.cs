@@ -108,6 +108,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         var camera = Camera.Main(game);
         GraphicsDevice.Clear(ToXna(camera?.BackgroundColor ?? new Engine.Color(0.1f, 0.1f, 0.12f)));
         var sprites = world.Draw(batch, game, camera, size);
+        sprites += ui.DrawWorldLabels(batch, game, camera, size);
         sprites += ui.Draw(batch, game, size);
         stats.Draw(batch, size);
 

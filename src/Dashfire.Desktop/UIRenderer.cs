@@ -32,6 +32,32 @@ public sealed class UIRenderer(Assets assets)
         return DrawStrata(batch, game);
     }
 
+    private readonly List<Text> worldTexts = new();
+
+    /// <summary>
+    /// Labels that stand in the world rather than on a canvas (a player's name over its head):
+    /// centred on their object's place as the camera sees it, sized as on a 1080-line canvas.
+    /// </summary>
+    public int DrawWorldLabels(SpriteBatch batch, GameInstance game, Camera? camera, SVector2 screen)
+    {
+        if (camera is null) return 0;
+        worldTexts.Clear();
+        game.Scene.FindObjectsOfType(worldTexts);
+        var scale = screen.Y / 1080f;
+        var drawn = 0;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var text in worldTexts)
+        {
+            if (text.Value.Length == 0 || text.GetComponentInParent<Canvas>() is not null) continue;
+            var at = camera.WorldToScreen(text.Transform.Position, screen);
+            var w = 600f * scale;
+            var h = text.FontSize * 2f * scale;
+            drawn += DrawText(batch, game, text, new Rect(at.X - w / 2, at.Y - h / 2, w, h), scale);
+        }
+        batch.End();
+        return drawn;
+    }
+
     private void Collect(GameObject obj, Rect clip, float scale)
     {
         if (!obj.ActiveInHierarchy) return;
