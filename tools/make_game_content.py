@@ -368,18 +368,6 @@ def game_scene():
     dm_names, dm_scores = board_rows("", -90, 190, 150)
     team_names, team_scores = board_rows("Team", -90, 190, 150)
     canvas_children = [
-        obj("Announcer", [rt([0.5, 1], [0.5, 1], [0.5, 1], [0, -90], [1200, 260]),
-                          comp("Announcer", panel=ref("Canvas/Announcer/Backdrop"),
-                               Style=ref("Canvas/Announcer/Style"), StyleShadow=ref("Canvas/Announcer/StyleShadow"),
-                               ScoreAdder=ref("Canvas/Announcer/ScoreAdder"), ScoreAdderShadow=ref("Canvas/Announcer/ScoreAdderShadow"),
-                               audioSource=ref("Canvas/Announcer")),
-                          sound(None)], [
-            stretch("Backdrop", [comp("Image", Sprite=sprite("panel"), Color="#1b2440", RaycastTarget=False)], inset=20),
-            label("StyleShadow", "", 110, (6, 44), (1200, 140), color="#000000b0"),
-            label("Style", "", 110, (0, 50), (1200, 140), color="#ffe14d"),
-            label("ScoreAdderShadow", "", 46, (4, -76), (1200, 120), color="#000000b0"),
-            label("ScoreAdder", "", 46, (0, -72), (1200, 120), color="#ffffff"),
-        ]),
         label("Clock", "300.0", 64, (0, -40), (360, 80), anchor=(0.5, 1), color="#ffffff"),
         obj("Leaderboard", [rt([1, 1], [1, 1], [1, 1], [-20, -20], [560, 460])], [
             panel("Board", (0.5, 0.5), (0, 0), (560, 460), [label("Title", "LEADERBOARD", 34, (0, 195), (500, 50), color="#ffe14d")] + dm_names + dm_scores),
@@ -414,6 +402,18 @@ def game_scene():
                              call("GameController", "QuitApplication", "Quit")]),
         ], active=False, extra=[comp("EndScreenController", currentScoreText=ref("Canvas/EndScreen/FinalScore"),
                                      stats=ref("Canvas/EndScreen/Stats"), highScore=clip("voice/high_score"))]),
+        obj("Announcer", [rt([0.5, 1], [0.5, 1], [0.5, 1], [-40, -100], [760, 240]),
+                          comp("Announcer", panel=ref("Canvas/Announcer/Backdrop"),
+                               Style=ref("Canvas/Announcer/Style"), StyleShadow=ref("Canvas/Announcer/StyleShadow"),
+                               ScoreAdder=ref("Canvas/Announcer/ScoreAdder"), ScoreAdderShadow=ref("Canvas/Announcer/ScoreAdderShadow"),
+                               audioSource=ref("Canvas/Announcer")),
+                          sound(None)], [
+            stretch("Backdrop", [comp("Image", Sprite=sprite("panel"), Color="#1b2440", RaycastTarget=False)], inset=20),
+            label("StyleShadow", "", 96, (5, 41), (760, 130), color="#000000b0"),
+            label("Style", "", 96, (0, 46), (760, 130), color="#ffe14d"),
+            label("ScoreAdderShadow", "", 42, (3, -69), (760, 110), color="#000000b0"),
+            label("ScoreAdder", "", 42, (0, -66), (760, 110), color="#ffffff"),
+        ]),
         obj("TouchControls", [rt([0, 0], [1, 0], [0.5, 0], [0, 30], [0, 200])], [
             button("Left", "<", (0, 0), (110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=-1)],
                    up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
