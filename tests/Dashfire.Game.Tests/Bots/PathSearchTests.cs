@@ -12,11 +12,11 @@ public class PathSearchTests
         public readonly BotsAI Bot;
         public readonly GameObject Target;
 
-        public Graph(string spec, float botX, float targetX, float botZ = 0)
+        public Graph(string layout, float botX, float targetX, float botZ = 0)
         {
             using var _ = Game.Enter();
-            // spec: "A@0 B@1 C@2 : A>B B>C" (name@x, then one-way links)
-            var parts = spec.Split(':');
+            // layout: "A@0 B@1 C@2 : A>B B>C" (name@x, then one-way links)
+            var parts = layout.Split(':');
             foreach (var n in parts[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 var (name, x) = (n.Split('@')[0], float.Parse(n.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture));
