@@ -18,6 +18,7 @@ internal sealed class MatchRecorder : IFrameService
     }
 
     private readonly List<Row> rows = new();
+    private readonly HashSet<PlayerManager> known = new();
     private readonly Dictionary<(string Style, string Score), int> announcements = new();
     private Announcer? hooked;
 
@@ -27,7 +28,7 @@ internal sealed class MatchRecorder : IFrameService
         if (gc is null) return;
         foreach (var pm in gc.players)
         {
-            if (rows.Exists(r => r.Manager == pm)) continue;
+            if (!known.Add(pm)) continue;
             var row = new Row { Manager = pm };
             pm.Credited += (_, style) =>
             {

@@ -121,12 +121,19 @@ public sealed class ContentLibrary
         if (!Exists(assetPath)) throw reader.Fail(path, $"no asset file '{assetPath}'");
         var key = meta is null ? $"{type.Name}:{assetPath}" : $"{type.Name}:{meta.Value.GetRawText()}";
         if (assets.TryGetValue(key, out var cached)) return cached;
+        var asset = Read(type, assetPath);
+        if (meta is not null) asset.Configure(meta.Value, reader);
+        assets[key] = asset;
+        return asset;
+    }
+
+    /// <summary>A new handle on an asset file, with what the engine reads of it (a text's text, a material's properties).</summary>
+    private Asset Read(Type type, string assetPath)
+    {
         var asset = (Asset)Activator.CreateInstance(type)!;
         asset.Path = assetPath;
         if (asset is TextAsset text) text.Text = ReadText(assetPath);
         if (asset is Material material) ReadMaterial(material, assetPath);
-        if (meta is not null) asset.Configure(meta.Value, reader);
-        assets[key] = asset;
         return asset;
     }
 
@@ -142,9 +149,7 @@ public sealed class ContentLibrary
         var key = $"{typeof(T).Name}:{assetPath}";
         if (assets.TryGetValue(key, out var cached)) return (T)cached;
         if (!Exists(assetPath)) throw new ContentException(assetPath, "$", "no such asset file");
-        var asset = new T { Path = assetPath };
-        if (asset is TextAsset text) text.Text = ReadText(assetPath);
-        if (asset is Material material) ReadMaterial(material, assetPath);
+        var asset = (T)Read(typeof(T), assetPath);
         assets[key] = asset;
         return asset;
     }

@@ -18,6 +18,16 @@ public static class PerGame<T>
         return game?.GetService<Slot>() is { } slot ? slot.Value : default;
     }
 
+    /// <summary>The value, made by <paramref name="make"/> and kept the first time it is asked for.</summary>
+    public static T GetOrAdd(Func<T> make, GameInstance? game = null)
+    {
+        game ??= GameInstance.Current;
+        if (Get(game) is { } existing) return existing;
+        var value = make();
+        Set(value, game);
+        return value;
+    }
+
     public static void Set(T? value, GameInstance? game = null)
     {
         game ??= GameInstance.Current;

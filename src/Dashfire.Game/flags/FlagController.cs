@@ -139,12 +139,7 @@ public sealed partial class FlagController : Component
 
     public bool IsGrounded()
     {
-        if (Flag is null) return false;
-        var p = Flag.Transform.Position;
-        var down = new Vector2(0, -1);
-        return Physics.Raycast(new Vector2(p.X, p.Y), down, 1f, groundLayer)
-            || Physics.Raycast(new Vector2(p.X - 0.3f, p.Y), down, 1f, groundLayer)
-            || Physics.Raycast(new Vector2(p.X + 0.3f, p.Y), down, 1f, groundLayer);
+        return Flag is not null && GroundProbe.Hits(Physics, Flag.Transform.Position, 0.3f, 1f, groundLayer);
     }
 
     protected override void Update()

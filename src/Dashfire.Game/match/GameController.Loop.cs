@@ -37,13 +37,8 @@ public sealed partial class GameController
         if (IsCaptureTheFlag && (BlueFlag is null || RedFlag is null))
         {
             tries++;
-            var flags = GameObject.Scene.FindObjectsOfType<FlagController>();
-            Log.Plain("Found " + flags.Count.ToString(CultureInfo.InvariantCulture) + " Flags. Try #" + tries.ToString(CultureInfo.InvariantCulture));
-            if (flags.Count > 0)
-            {
-                BlueFlag = flags.FirstOrDefault(f => f.MyTeam == Teams.BLUE);
-                RedFlag = flags.FirstOrDefault(f => f.MyTeam == Teams.RED);
-            }
+            var found = FindFlags();
+            Log.Plain("Found " + found.ToString(CultureInfo.InvariantCulture) + " Flags. Try #" + tries.ToString(CultureInfo.InvariantCulture));
             if (tries > 60) QuitButtonPressed();
         }
 

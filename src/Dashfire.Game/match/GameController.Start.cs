@@ -98,12 +98,14 @@ public sealed partial class GameController
         return created.GetComponentInChildren<FlagController>(includeInactive: true);
     }
 
-    private void FindFlags()
+    /// <summary>Takes each team's flag from those in the scene (a team without one gets none); returns how many there were.</summary>
+    private int FindFlags()
     {
         var flags = GameObject.Scene.FindObjectsOfType<FlagController>();
-        if (flags.Count == 0) return;
+        if (flags.Count == 0) return 0;
         BlueFlag = flags.FirstOrDefault(f => f.MyTeam == Teams.BLUE);
         RedFlag = flags.FirstOrDefault(f => f.MyTeam == Teams.RED);
+        return flags.Count;
     }
 
     /// <summary>The rejoin control: brings the local player back after a death.</summary>

@@ -24,19 +24,12 @@ public sealed class StatisticsController : Component
     public static bool panelShown
     {
         get => PerGame<PanelFlag>.Get()?.Shown ?? false;
-        set => (PerGame<PanelFlag>.Get() ?? Create()).Shown = value;
+        set => PerGame<PanelFlag>.GetOrAdd(static () => new PanelFlag()).Shown = value;
     }
 
     private sealed class PanelFlag
     {
         public bool Shown;
-    }
-
-    private static PanelFlag Create()
-    {
-        var flag = new PanelFlag();
-        PerGame<PanelFlag>.Set(flag);
-        return flag;
     }
 
     protected override void Start()

@@ -16,16 +16,7 @@ public sealed class RelayManager : RelayBehaviour
         public string? Reason;
     }
 
-    private static Session State
-    {
-        get
-        {
-            if (PerGame<Session>.Get() is { } s) return s;
-            s = new Session();
-            PerGame<Session>.Set(s);
-            return s;
-        }
-    }
+    private static Session State => PerGame<Session>.GetOrAdd(static () => new Session());
 
     /// <summary>Set when the network layer reports that the room was left.</summary>
     public static bool leftRoom { get => State.LeftRoom; set => State.LeftRoom = value; }

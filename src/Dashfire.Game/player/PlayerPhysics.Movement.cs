@@ -5,16 +5,8 @@ namespace Dashfire.Game;
 
 public sealed partial class PlayerPhysics
 {
-    private static readonly Vector2 Down = new(0, -1);
-
     /// <summary>Three short rays straight down: from the body and either side of it.</summary>
-    public bool IsGrounded()
-    {
-        var p = Transform.Position;
-        return Physics.Raycast(new Vector2(p.X, p.Y), Down, 0.5f, groundLayer)
-            || Physics.Raycast(new Vector2(p.X - GroundRaycastOffset, p.Y), Down, 0.5f, groundLayer)
-            || Physics.Raycast(new Vector2(p.X + GroundRaycastOffset, p.Y), Down, 0.5f, groundLayer);
-    }
+    public bool IsGrounded() => GroundProbe.Hits(Physics, Transform.Position, GroundRaycastOffset, 0.5f, groundLayer);
 
     public void Walk(float x)
     {
