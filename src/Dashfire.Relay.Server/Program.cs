@@ -76,7 +76,9 @@ internal static class ServerArguments
                 case "--log-level" when Enum.TryParse<LogLevel>(value, true, out var l): level = l; break;
                 // Used by the load test, which runs the server as a child process and reads its counters.
                 case "--stats-file": statsFile = Path.GetFullPath(value); break;
-                default: problem = $"bad option {name} {value}"; return false;
+                default:
+                    if (ServerOptionNames.TrySet(options, name, value) is { } why) { problem = why; return false; }
+                    break;
             }
         }
         return true;
