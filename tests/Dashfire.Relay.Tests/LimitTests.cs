@@ -23,12 +23,21 @@ public class LimitTests
         public Knocker(int port, byte[] keyBytes)
         {
             manager = new NetManager(this) { DisconnectTimeout = 1000, MaxConnectAttempts = 2, ReconnectDelay = 100 };
-            manager.Start();
+            // No threads of its own: the fuzz test makes hundreds.
+            manager.StartInManualMode(0);
             var w = new NetDataWriter();
             w.Put(keyBytes);
             manager.Connect("127.0.0.1", port, w);
         }
-        public void Poll() => manager.PollEvents();
+        private long last = Environment.TickCount64;
+
+        public void Poll()
+        {
+            var now = Environment.TickCount64;
+            manager.ManualUpdate(now - last);
+            last = now;
+            manager.PollEvents();
+        }
         public void Dispose() => manager.Stop();
         public void OnPeerConnected(NetPeer peer) => Connected = true;
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => Refused = true;

@@ -12,8 +12,11 @@ public static class RelayLimits
     /// <summary>The largest message either side accepts; a bigger one drops its sender.</summary>
     public const int MaxMessageBytes = 8 * 1024;
 
-    /// <summary>LiteNetLib would reassemble up to 65535 fragments; a few cover our largest message.</summary>
-    public const int MaxFragments = 8;
+    /// <summary>
+    /// LiteNetLib would reassemble up to 65535 fragments; a few cover our largest message, even
+    /// at the smallest packet size a path may allow (about 500 bytes of payload).
+    /// </summary>
+    public const int MaxFragments = 24;
 
     /// <summary>
     /// Room for what the server adds when it relays a client's message (the sender's actor, a

@@ -46,7 +46,10 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
     {
-        if (peers.TryGetValue(peer, out var p)) p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        if (!peers.TryGetValue(peer, out var p)) return;
+        // Messages are kept within the fragment limit; should one not be, it is counted, never thrown.
+        try { p.Send(data, Delivery.For(p, data.Length, reliable)); }
+        catch (TooBigPacketException) { TransportNotes.Note(); }
     }
 
     public void Close(int peer, CloseCode code)
