@@ -48,9 +48,18 @@ public static class Runner
         }
 
         var report = Measure(game, frames, dt);
+        if (ContentFaulted(game, error)) return 1;
         report["scene"] = scene;
         Write(report, o.Get("report"), output);
         return 0;
+    }
+
+    /// <summary>Tells of a fault in the content met during the run (the run then stops with exit code 1).</summary>
+    public static bool ContentFaulted(GameInstance game, TextWriter error)
+    {
+        if (game.Log.ContentFault is not { } fault) return false;
+        error.WriteLine($"Content fault: {fault.Message}");
+        return true;
     }
 
     /// <summary>Steps the game and measures it; allocation counts start after a 60-frame warm-up.</summary>
@@ -72,7 +81,7 @@ public static class Runner
             }
             game.Tick(dt);
             ran++;
-            if (stop?.Invoke() == true || game.Application.QuitRequested) break;
+            if (stop?.Invoke() == true || game.Application.QuitRequested || game.Log.ContentFault is not null) break;
         }
         var wall = clock.Elapsed.TotalSeconds;
         var measured = Math.Max(1, ran - warmup);
