@@ -13,7 +13,7 @@ public static partial class LoadTest
 {
     public static int Run(string[] args)
     {
-        int rooms = 1, perRoom = 6, seconds = 10, rate = 20, frameMs = 0, holdMs = -1;
+        int rooms = 1, perRoom = 6, seconds = 10, rate = 20, frameMs = 0, holdMs = -1, flood = 0, hog = 0;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v < 0) { Console.Error.WriteLine($"bad value for {args[i]}"); return 2; }
@@ -26,6 +26,10 @@ public static partial class LoadTest
                 // Not in the standard run: clients that send only on 60 fps frames, and the server's stream hold.
                 case "--frame-ms": frameMs = v; break;
                 case "--stream-hold-ms": holdMs = v; break;
+                // Hostile traffic from this many other addresses beside the healthy rooms.
+                case "--flood": flood = v; break;
+                // Connections that try to fill the server's memory with buffered calls.
+                case "--hog": hog = v; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}\n{Program.Usage}"); return 2;
             }
         }
@@ -34,7 +38,7 @@ public static partial class LoadTest
         var port = FreePort();
         var statsPath = Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}.json");
         File.Delete(statsPath);
-        using var server = StartServer(port, rooms, rooms * perRoom, statsPath, holdMs);
+        using var server = StartServer(port, rooms + hog, rooms * perRoom + hog, statsPath, holdMs);
         try
         {
             WaitFor(() => File.Exists(statsPath), 15_000, "the server to start");
@@ -50,6 +54,11 @@ public static partial class LoadTest
             WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room");
             if (clients.Any(c => c.Failed)) throw new InvalidOperationException($"{clients.Count(c => c.Failed)} clients failed to join");
             Thread.Sleep(1000); // let streams settle before measuring
+
+            var flooding = new FloodCounters();
+            var floodThreads = flood > 0 ? StartFlood(flood, port, flooding, stop.Token) : [];
+            if (hog > 0) floodThreads.Add(StartHog(hog, flood, port, flooding, stop.Token));
+            if (flood > 0 || hog > 0) Thread.Sleep(2000); // let the flood reach full strength
 
             var before = ReadStats(statsPath);
             var clientBefore = Sum(clients);
@@ -71,6 +80,7 @@ public static partial class LoadTest
             foreach (var c in clients) c.Measuring = false;
             stop.Cancel();
             foreach (var w in workers) w.Join();
+            foreach (var t in floodThreads) t.Join();
 
             var holds = after.Hold.Zip(before.Hold, (a, b) => a - b).ToArray();
             var streamLat = clients.SelectMany(c => c.StreamLatencyMs).Order().ToArray();
@@ -103,6 +113,13 @@ public static partial class LoadTest
                 ["packetsPerClientDownPerSecond"] = Math.Round((clientAfter.PacketsDown - clientBefore.PacketsDown) / window / n, 1),
                 ["messagesPerRoomPerSecond"] = Math.Round((after.MessagesIn + after.MessagesOut - before.MessagesIn - before.MessagesOut) / window / rooms, 1),
                 ["packetsInPerRoomPerSecond"] = Math.Round((after.PacketsIn - before.PacketsIn) / window / rooms, 1),
+                ["floodAddresses"] = flood,
+                ["floodRequestsPerSecond"] = Math.Round(flooding.Requests / (window + 2), 0),
+                ["floodMessagesPerSecond"] = Math.Round(flooding.Messages / (window + 2), 0),
+                ["floodReconnects"] = flooding.Reconnects,
+                ["clientsLost"] = clients.Count(c => c.Failed),
+                ["hogs"] = hog,
+                ["serverBufferedMb"] = Math.Round(after.BufferedBytes / 1048576.0, 1),
             };
             foreach (var c in clients) c.Stop();
             Console.WriteLine(JsonSerializer.Serialize(result));
@@ -146,7 +163,7 @@ public static partial class LoadTest
         return (up, down, pu, pd);
     }
 
-    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut);
+    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut, long BufferedBytes);
 
     private static Snapshot ReadStats(string path)
     {
@@ -158,7 +175,8 @@ public static partial class LoadTest
                 var r = doc.RootElement;
                 return new Snapshot(r.GetProperty("packetsIn").GetInt64(), r.GetProperty("packetsOut").GetInt64(), r.GetProperty("relayed").GetInt64(),
                     r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray(),
-                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64());
+                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64(),
+                    r.TryGetProperty("bufferedBytes", out var b) ? b.GetInt64() : 0);
             }
             catch (Exception e) when ((e is IOException or JsonException) && attempt < 20) { Thread.Sleep(20); }
         }

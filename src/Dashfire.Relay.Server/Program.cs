@@ -9,7 +9,7 @@ public static class Program
 {
     public const string Usage =
         "usage: Dashfire.Relay.Server [--port N] [--max-rooms N] [--max-peers N] [--stream-hold-ms N] [--log-level Trace|Debug|Information|Warning|Error]\n" +
-        "       Dashfire.Relay.Server loadtest [--rooms R] [--clients-per-room C] [--seconds T] [--rate HZ]";
+        "       Dashfire.Relay.Server loadtest [--rooms R] [--clients-per-room C] [--seconds T] [--rate HZ] [--flood ADDRESSES] [--hog CONNECTIONS]";
 
     public static int Main(string[] args)
     {
