@@ -49,9 +49,16 @@ public sealed class AddressGate
         return true;
     }
 
-    public void Connected(IPAddress address)
+    /// <summary>Takes one of the address's places for a connection being accepted; false when none is free.</summary>
+    public bool Take(IPAddress address)
     {
-        lock (sync) Get(address, clock.ElapsedMilliseconds).Peers++;
+        lock (sync)
+        {
+            var e = Get(address, clock.ElapsedMilliseconds);
+            if (e.Peers >= Limits.MaxPeersPerAddress) return false;
+            e.Peers++;
+            return true;
+        }
     }
 
     public void Disconnected(IPAddress address)

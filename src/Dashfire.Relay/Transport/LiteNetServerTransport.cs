@@ -94,8 +94,11 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
                 request.Reject([(byte)CloseCode.ServerFull]);
                 return;
             }
-            if (ConnectionKey.Matches(request.Data.GetRemainingBytesSpan())) request.Accept();
-            else { wrongKey++; request.RejectForce(); }
+            if (!ConnectionKey.Matches(request.Data.GetRemainingBytesSpan())) { wrongKey++; request.RejectForce(); return; }
+            // Counted from the accept on, so requests racing in behind it see the place taken.
+            var address = request.RemoteEndPoint.Address;
+            if (!gate.Take(address)) { request.RejectForce(); return; }
+            if (request.Accept() is null) gate.Disconnected(address);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -107,7 +110,6 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
     {
         peers[p.Id] = p;
-        gate.Connected(p.Address);
         sink?.OnPeerConnected(p.Id);
     }
 
