@@ -4,13 +4,14 @@ namespace Dashfire.Desktop;
 
 /// <summary>
 /// The command line: --scene NAME, --mode MODE, --map MAP, --bots N, --frames N, --screenshot FILE,
-/// --seed S, --stats, --content DIR, --size WxH. The "Game" scene starts as an offline match.
+/// --seed S, --stats, --content DIR, --size WxH. The game opens on "Lobby"; the "Game" scene (asked
+/// for by name, or by giving --mode, --map or --bots) starts as an offline match.
 /// </summary>
 public sealed class DesktopOptions
 {
     public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers] [--bots 0-5] [--seconds S] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT]";
 
-    public string Scene { get; private set; } = "Game";
+    public string Scene { get; private set; } = "Lobby";
     public string Mode { get; private set; } = "Death Match";
     public string Map { get; private set; } = "arena";
     public int Bots { get; private set; } = 5;
@@ -29,6 +30,7 @@ public sealed class DesktopOptions
     {
         options = new DesktopOptions();
         problem = "";
+        bool sceneGiven = false, matchGiven = false;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -38,18 +40,22 @@ public sealed class DesktopOptions
                 case "--scene":
                     if (Next() is not { Length: > 0 } scene) { problem = "--scene takes a scene name"; return false; }
                     options.Scene = scene;
+                    sceneGiven = true;
                     break;
                 case "--mode":
                     if (Next() is not { Length: > 0 } mode) { problem = "--mode takes a mode name"; return false; }
                     options.Mode = mode;
+                    matchGiven = true;
                     break;
                 case "--map":
                     if (Next() is not { Length: > 0 } map) { problem = "--map takes a map name"; return false; }
                     options.Map = map;
+                    matchGiven = true;
                     break;
                 case "--bots":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var bots) || bots < 0) { problem = "--bots takes a whole number from 0"; return false; }
                     options.Bots = bots;
+                    matchGiven = true;
                     break;
                 case "--seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs <= 0) { problem = "--seconds takes a positive number"; return false; }
@@ -80,6 +86,7 @@ public sealed class DesktopOptions
                 default: problem = $"unknown option '{arg}'"; return false;
             }
         }
+        if (matchGiven && !sceneGiven) options.Scene = "Game";
         return true;
     }
 }
