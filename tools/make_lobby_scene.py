@@ -215,6 +215,16 @@ def lobby_scene():
     write("scenes/Lobby.json", scene)
 
 
+def pause_menu():
+    write("templates/Menus/PauseMenu.json", obj("PauseMenu", [comp("Canvas", SortingOrder=50), comp("PauseMenu", panel=ref("PauseMenu/Panel"))], [
+        panel("Panel", (0, 0), (700, 460), modal=True, active=False, color="#141a29f0", children=[
+            label("Title", "PAUSED", 56, (0, 150), (600, 80), color=GOLD),
+            button("Resume", "RESUME", (0, 30), (460, 100), [call("PauseMenu", "PauseMenu", "Resume")], color=GREEN),
+            button("Quit", "QUIT TO LOBBY", (0, -100), (460, 100), [call("PauseMenu", "PauseMenu", "Quit")], color=RED),
+        ]),
+    ], layer="UI"))
+
+
 def templates():
     write("templates/Lobby/RoomListing.json", obj("RoomListing", [
         rt([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 90]),
@@ -238,3 +248,4 @@ def templates():
 if __name__ == "__main__":
     lobby_scene()
     templates()
+    pause_menu()

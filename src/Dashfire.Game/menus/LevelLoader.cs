@@ -41,5 +41,19 @@ public sealed class LevelLoader : Component
         game.Scenes.LoadScene(name);
     }
 
-    private static void LoadForRoom(GameInstance game, string scene) => Network.LoadLevel(game, SceneNames.Normalize(scene));
+    private static void LoadForRoom(GameInstance game, string scene)
+    {
+        var name = SceneNames.Normalize(scene);
+        var client = Network.Client(game);
+        // Online, only the master moves the room; the others follow its load. A participant that
+        // loaded by itself could miss, or lose with the old scene, what the others create meanwhile.
+        if (client.InRoom && !client.OfflineMode && !client.IsMasterClient)
+        {
+            client.AutomaticallySyncScene = true;
+            if (client.CurrentRoom!.Scene == name && game.Scenes.ActiveSceneName != name && game.Scenes.PendingScene != name)
+                game.Scenes.LoadScene(name);
+            return;
+        }
+        Network.LoadLevel(game, name);
+    }
 }

@@ -31,6 +31,9 @@ public sealed partial class InRoomWaitingPanel : RelayBehaviour
 
     protected override void Awake()
     {
+        // Everyone follows the master into the match from here on, so that nothing the others
+        // create in the first frames of the match reaches a copy still on this screen.
+        if (!Relay.OfflineMode) Relay.AutomaticallySyncScene = true;
         foreach (var p in Relay.PlayerList) AddPlayerListing(p);
         if (!Relay.IsMasterClient) return;
         botNames = new string[BotNameCount];

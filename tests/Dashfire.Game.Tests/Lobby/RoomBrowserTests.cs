@@ -81,7 +81,7 @@ public sealed partial class RoomBrowserTests : IDisposable
         uiB.Click(LobbyPaths.RoomRows + "/OPEN");
         net.Until(() => RelayClient.For(b).InRoom, "the row's room is joined");
         Assert.Equal(2, RelayClient.For(a).CurrentRoom!.PlayerCount);
-        Assert.False(RelayClient.For(b).AutomaticallySyncScene);
+        Assert.Equal("OPEN", RelayClient.For(b).CurrentRoom!.Name);
     }
 
     [Theory]
