@@ -26,4 +26,7 @@ public static class ServerAddress
         }
         return true;
     }
+
+    /// <summary>Why an address is refused ("" when it is fine).</summary>
+    public static string Problem(string host, string port) => TryParse(host, port, out _, out var problem) ? "" : problem;
 }
