@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Dashfire.Engine;
 using Dashfire.Relay;
 using Dashfire.Relay.Server;
@@ -20,12 +22,23 @@ internal sealed class LobbyNet : IDisposable
     private readonly List<GameInstance> games = new();
     private readonly int port;
 
-    public LobbyNet(bool withServer = true, int port = 5000)
+    private readonly bool udp;
+
+    public LobbyNet(bool withServer = true, bool udp = false)
     {
-        this.port = port;
+        this.udp = udp;
+        port = udp ? FreeUdpPort() : 5000;
         if (!withServer) return;
-        Server = new RelayServer(net.CreateServer(), new ServerOptions { Port = port }, NullLogger.Instance);
+        IServerTransport transport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : net.CreateServer();
+        Server = new RelayServer(transport, new ServerOptions { Port = port }, NullLogger.Instance);
         Server.Start();
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 
     public RelayServer? Server { get; }
@@ -46,7 +59,8 @@ internal sealed class LobbyNet : IDisposable
     {
         var game = new GameInstance(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = settingsPath is null, SettingsPath = settingsPath, Seed = seed });
         game.Settings.SetInt(RelayClient.PortKey, port);
-        RelayClient.For(game).TransportFactory = net.CreateClient;
+        game.Settings.SetString(RelayClient.HostKey, "127.0.0.1");
+        if (!udp) RelayClient.For(game).TransportFactory = net.CreateClient;
         games.Add(game);
         return game;
     }
@@ -55,6 +69,8 @@ internal sealed class LobbyNet : IDisposable
     {
         Server?.Poll();
         foreach (var g in games) g.Tick(Dt);
+        // Real sockets need a moment for the datagrams to cross.
+        if (udp) Thread.Sleep(1);
     }
 
     public void Steps(int frames)
@@ -81,7 +97,7 @@ internal sealed class LobbyNet : IDisposable
         var sw = Stopwatch.StartNew();
         for (var i = 0; !condition(); i++)
         {
-            if (i > maxFrames || sw.ElapsedMilliseconds > 10_000) throw new TimeoutException($"Timed out waiting until {what}.");
+            if (i > maxFrames || sw.ElapsedMilliseconds > (udp ? 30_000 : 10_000)) throw new TimeoutException($"Timed out waiting until {what}.");
             Step();
         }
     }

@@ -14,7 +14,16 @@ public sealed class LobbyToMatchTests : IDisposable
     public void Dispose() => net.Dispose();
 
     [Fact]
-    public void One_creates_the_other_joins_by_code_both_ready_play_one_match_and_quit_back_to_the_lobby()
+    public void One_creates_the_other_joins_by_code_both_ready_play_one_match_and_quit_back_to_the_lobby() => Road(net);
+
+    [Fact]
+    public void The_same_road_over_real_sockets_with_the_relay_server()
+    {
+        using var udp = new LobbyNet(udp: true);
+        Road(udp);
+    }
+
+    private static void Road(LobbyNet net)
     {
         var a = net.Open(1);
         var b = net.Open(2);
