@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Dashfire.Engine;
@@ -14,7 +15,16 @@ namespace Dashfire.Headless;
 /// </summary>
 internal sealed partial class PlayCommand
 {
-    public const string Usage = PlayOptions.Usage;
+    public static Command Create() => HeadlessCommand.Create("play", "Plays the real \"Lobby\" and \"Game\" scenes through their controls, as a person would, then the match with the autopilot.", Run,
+        HeadlessCommand.Value("name", "NAME", "the player's name, typed on the connection screen"),
+        HeadlessCommand.Value("server", "HOST:PORT", "the relay server (else the settings', 127.0.0.1:47777 by default)"),
+        HeadlessCommand.Value("create", "ROOM", "create this room (with --map and --mode)"),
+        HeadlessCommand.Value("map", "M", "the map chosen for --create"),
+        HeadlessCommand.Value("mode", "MODE", "the mode chosen for --create"),
+        HeadlessCommand.Value("join", "ROOM", "join this room by typing its code"),
+        HeadlessCommand.Switch("quick", "quick join: an offline room against five bots"),
+        HeadlessCommand.Value("players", "N", "wait in the waiting room until N participants are in before pressing ready"),
+        HeadlessCommand.Value("seconds", "S", "the match clock"));
     private const float Dt = 1f / 60f;
 
     private readonly PlayOptions options;
@@ -34,12 +44,11 @@ internal sealed partial class PlayCommand
 
     private bool RealTime => !RelayClient.For(game).OfflineMode;
 
-    public static int Run(CommandLine o, TextWriter output, TextWriter error)
+    private static int Run(CommandLine o, TextWriter output, TextWriter error)
     {
         if (PlayOptions.Parse(o, out var problem) is not { } options) return Fail(error, problem);
-        var content = o.Get("content") ?? ContentLibrary.Locate();
-        if (content is null) return Fail(error, "cannot find the content folder (set --content or DASHFIRE_CONTENT)");
-        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed, InMemorySettings = options.Settings is null, SettingsPath = options.Settings });
+        if (HeadlessCommand.Content(o, error) is not { } content) return CommandLineApp.UsageError;
+        using var game = HeadlessCommand.Game(o, content, options.Seed);
         if (options.Host is not null) game.Settings.SetString(RelayClient.HostKey, options.Host);
         if (options.Port is { } port) game.Settings.SetInt(RelayClient.PortKey, port);
         // A scripted player has no use for the first-run tutorial.
@@ -76,8 +85,8 @@ internal sealed partial class PlayCommand
     private static int Fail(TextWriter error, string message)
     {
         error.WriteLine(message);
-        error.WriteLine("usage: " + Usage);
-        return 2;
+        error.WriteLine("usage: " + PlayOptions.Usage);
+        return CommandLineApp.UsageError;
     }
 
     private void Write(JsonObject report, TextWriter output)

@@ -20,7 +20,7 @@ internal sealed record PlayOptions(string Name, string? Host, int? Port, string?
         if (o.Get("mode") is { } mode && !MatchLauncher.ModeNames.Contains(mode)) { problem = $"unknown mode '{mode}' (one of: {string.Join(", ", MatchLauncher.ModeNames)})"; return null; }
         if (o.Get("map") is { } map && !MatchLauncher.MapNames.Contains(map)) { problem = $"unknown map '{map}' (one of: {string.Join(", ", MatchLauncher.MapNames)})"; return null; }
         if (!o.TryInt("players", 1, out var players) || players is < 1 or > 6) { problem = "--players takes 1 to 6"; return null; }
-        if (!o.TryInt("seed", 1, out var seed)) { problem = "--seed takes a whole number"; return null; }
+        var seed = o.Seed;
         float? seconds = null;
         if (o.Has("seconds"))
         {
