@@ -9,7 +9,7 @@ namespace Dashfire.Headless;
 /// <summary>Runs scenes with no window, at a fixed frame time, and reports what happened.</summary>
 public static class Runner
 {
-    private const string Usage = "usage: run --scene NAME [--frames N] [--seed S] [--dt SECONDS] [--report FILE] [--content DIR]\n       " + MatchCommand.Usage;
+    private const string Usage = "usage: run --scene NAME [--frames N] [--seed S] [--dt SECONDS] [--report FILE] [--content DIR]\n       " + MatchCommand.Usage + "\n       " + TutorialCommand.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -19,6 +19,7 @@ public static class Runner
         {
             "run" => RunScene(options, output, error),
             "match" => MatchCommand.Run(options, output, error),
+            "tutorial" => TutorialCommand.Run(options, output, error),
             _ => Fail(error, $"unknown command '{args[0]}'"),
         };
     }
