@@ -20,7 +20,7 @@ import os
 ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
 TILE_PX = 16
 HEIGHT = 26
-PIT_FLOOR = 2
+PIT_DEPTH = 3     # a pit's red floor sits this far below the lower rim, in sight from the edge
 GID_GRASS, GID_DIRT = 1, 2
 
 # (first column, last column, height); None is a pit.
@@ -66,7 +66,7 @@ STATIONS = [
         "Keys: run right, Space at the edge",
         "Mouse: in the air drag UP-RIGHT",
         "Gamepad: A, then right stick UP-RIGHT"]),
-    ("Spring", 62, (63.0, 20.0), [
+    ("Spring", 62, (62.5, 17.2), [
         "SPRING: it throws you over the wall",
         "Keys: hold D or Right, run onto it",
         "Mouse: hold the on-screen right arrow",
@@ -102,14 +102,18 @@ SIGN_TEXT = {"FontSize": 24, "Alignment": "MiddleCenter", "Font": "fonts/DejaVuS
 
 
 def height_at(x):
-    for (a, b, h) in GROUND:
+    for i, (a, b, h) in enumerate(GROUND):
         if a <= x <= b:
-            return PIT_FLOOR if h is None else h
+            return pit_floor(i) if h is None else h
     raise ValueError(x)
 
 
+def pit_floor(i):
+    return min(GROUND[i - 1][2], GROUND[i + 1][2]) - PIT_DEPTH
+
+
 def pits():
-    return [(a, b) for (a, b, h) in GROUND if h is None]
+    return [(a, b, pit_floor(i)) for i, (a, b, h) in enumerate(GROUND) if h is None]
 
 
 def build_map():
@@ -130,7 +134,8 @@ def build_map():
 
     for sx in SPRINGS:
         ground = height_at(sx)
-        obj("Spring", sx * TILE_PX + TILE_PX / 2, (HEIGHT - ground) * TILE_PX - TILE_PX / 2,
+        # Standing on the ground: its trigger reaches a little above it, its feet touch the grass.
+        obj("Spring", sx * TILE_PX + TILE_PX / 2, (HEIGHT - ground) * TILE_PX - 1,
             [("template", "string", "Map/Spring")])
     return {
         "type": "map", "version": "1.10", "tiledversion": "1.10.2", "orientation": "orthogonal",
@@ -220,9 +225,9 @@ def build_scene():
     objects.append({"name": "Signs", "children": signs})
 
     zones = []
-    for (a, b) in pits():
+    for (a, b, floor) in pits():
         w = b - a + 1
-        zones.append({"name": f"KillZone{a}", "layer": "Zone", "position": [a + w / 2, PIT_FLOOR + 0.5],
+        zones.append({"name": f"KillZone{a}", "layer": "Zone", "position": [a + w / 2, floor + 0.5],
                       "components": [{"type": "BoxCollider", "fields": {"Size": [w, 1], "IsTrigger": True}},
                                      relay(respawn)],
                       "children": [{"name": "Glow", "scale": [w, 0.8], "position": [0, 0.1],
