@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Dashfire.Engine;
 using Dashfire.Game;
@@ -11,17 +12,14 @@ namespace Dashfire.Headless;
 /// </summary>
 internal static class TutorialCommand
 {
-    public const string Usage = "tutorial [--seconds LIMIT] [--seed S] [--report FILE]";
+    public static Command Create() => HeadlessCommand.Create("tutorial", "Plays the real \"Tutorial\" scene from start to exit with keys and mouse drags.", Run,
+        new Option<float>("--seconds") { HelpName = "LIMIT", Description = "give up after this much play", DefaultValueFactory = _ => 120f }.Positive());
 
-    public static int Run(CommandLine o, TextWriter output, TextWriter error)
+    private static int Run(CommandLine o, TextWriter output, TextWriter error)
     {
-        if (!o.TryFloat("seconds", 120f, out var limit) || limit <= 0) return Fail(error, "--seconds takes a positive number");
-        if (!o.TryInt("seed", 1, out var seed)) return Fail(error, "--seed takes a whole number");
-        var content = o.Get("content") ?? ContentLibrary.Locate();
-        if (content is null) return Fail(error, "cannot find the content folder (set --content or DASHFIRE_CONTENT)");
-
-        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = seed, InMemorySettings = o.Get("settings") is null, SettingsPath = o.Get("settings") });
-        var run = Play(game, limit, out var report);
+        if (HeadlessCommand.Content(o, error) is not { } content) return CommandLineApp.UsageError;
+        using var game = HeadlessCommand.Game(o, content, o.Seed);
+        var run = Play(game, o.Value<float>("seconds"), out var report);
         if (run is null)
         {
             error.WriteLine("The tutorial could not be loaded: " + report["problem"]);
@@ -63,12 +61,5 @@ internal static class TutorialCommand
         report["targetsHit"] = recorder.TargetsHit;
         report["returnedToLobby"] = recorder.ReturnedToLobby;
         return recorder;
-    }
-
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine(message);
-        error.WriteLine("usage: " + Usage);
-        return 2;
     }
 }
