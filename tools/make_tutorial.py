@@ -230,7 +230,7 @@ def build_scene():
         zones.append({"name": f"KillZone{a}", "layer": "Zone", "position": [a + w / 2, floor + 0.5],
                       "components": [{"type": "BoxCollider", "fields": {"Size": [w, 1], "IsTrigger": True}},
                                      relay(respawn)],
-                      "children": [{"name": "Glow", "scale": [w, 0.8], "position": [0, 0.1],
+                      "children": [{"name": "Glow", "scale": [w, 0.8], "position": [0, -0.1],
                                     "components": [box(w, 0.8, "#ff3b2f", 4)]}]})
     # Below the whole course, so nothing can fall out of the world for good.
     zones.append({"name": "KillZoneBelow", "layer": "Zone", "position": [WIDTH / 2, -3],

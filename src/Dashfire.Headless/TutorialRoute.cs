@@ -28,9 +28,13 @@ internal sealed class TutorialRoute : IFrameService
         new(109.5f, ["Right"], Jump: false, Stand: true),  // the last one
     ];
 
+    /// <summary>A route over <paramref name="moves"/>, or over the whole <see cref="Course"/>.</summary>
+    public TutorialRoute(Move[]? moves = null) => course = moves ?? Course;
+
     private static readonly Vector2 DragStart = new(960, 420);
     private const float DragPixels = 240f;
 
+    private readonly Move[] course;
     private int next;
     private bool fellIn;
     private int dragIndex = -1;
@@ -59,7 +63,7 @@ internal sealed class TutorialRoute : IFrameService
         wasHidden = false;
 
         var dt = game.Time.UnscaledDeltaTime > 0 ? game.Time.UnscaledDeltaTime : 1f / 60f;
-        var move = next < Course.Length ? Course[next] : null;
+        var move = next < course.Length ? course[next] : null;
         var axis = 1f;
         if (move is not null && at.X >= move.FromX)
         {
@@ -139,8 +143,8 @@ internal sealed class TutorialRoute : IFrameService
     /// <summary>Back at a checkpoint: the next move is the first one still ahead.</summary>
     private void Resume(float x)
     {
-        next = Array.FindIndex(Course, m => m.FromX >= x);
-        if (next < 0) next = Course.Length;
+        next = Array.FindIndex(course, m => m.FromX >= x);
+        if (next < 0) next = course.Length;
         dragIndex = -1;
         jumped = false;
     }
