@@ -9,8 +9,8 @@ on its floor. Reach of a body (jumpSpeed 13.5, gravity 9.81, rising gravity x2):
 about 4.6 tiles, a jump plus an upward pistol dash-shot about 7.7, a spring about 5.7; a running
 jump crosses about 7.5 tiles of gap, a jump plus a sideways dash-shot about 10.
 
-The scene keeps the player-side objects of the "Game" scene (character loader, input, the
-announcer and the on-screen buttons), copied from content/scenes/Game.json.
+The scene keeps the player-side objects of the "Game" scene (music, character loader, input,
+the announcer and the on-screen buttons), copied from content/scenes/Game.json.
 
 Run: python3 tools/make_tutorial.py
 """
@@ -187,6 +187,7 @@ def build_scene():
     start = STATIONS[0][1]
     objects = [
         {"name": "LevelLoader", "components": [{"type": "LevelLoader"}]},
+        by_name["Music"],  # plays the tutorial's own tune (picked by the scene's build index)
         by_name["CharacterLoader"],
         by_name["PlayerInput"],
         {"name": "Level", "components": [{"type": "TiledMapInstance", "fields": {"map": "maps/tutorial.tmj"}}]},

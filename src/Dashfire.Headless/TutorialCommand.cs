@@ -25,8 +25,7 @@ internal static class TutorialCommand
             error.WriteLine("The tutorial could not be loaded: " + report["problem"]);
             return 1;
         }
-        if (o.Has("verbose"))
-            foreach (var e in game.Log.Entries) error.WriteLine($"[{e.Frame}] {e.Level}: {e.Message}");
+        HeadlessCommand.WriteLog(o, game, error);
         Runner.Write(report, o.Get("report"), output);
         return run.Reached.Any(r => r.Name == TutorialRecorder.ExitStation) ? 0 : 3;
     }
