@@ -11,11 +11,15 @@ public sealed class LevelLoader : Component
 {
     protected override void Start()
     {
+        // Opened straight into the tutorial: it is already running, so it only needs the flag.
+        if (Game.Scenes.ActiveSceneName == SceneNames.Tutorial)
+        {
+            Settings.SetInt(StoreKeys.FirstTime, 1);
+            return;
+        }
         if (Settings.GetInt(StoreKeys.FirstTime) != 0) return;
         // Stored before the load, so leaving the tutorial at once still counts as having seen it.
         Settings.SetInt(StoreKeys.FirstTime, 1);
-        // Opened straight into the tutorial: it is already running, so it only needs the flag.
-        if (Game.Scenes.ActiveSceneName == SceneNames.Tutorial) return;
         if (!Game.Scenes.Exists(SceneNames.Tutorial))
         {
             Log.Warning("No \"Tutorial\" scene in this build; staying on " + Game.Scenes.ActiveSceneName);
