@@ -27,7 +27,7 @@ internal static class TutorialCommand
         }
         HeadlessCommand.WriteLog(o, game, error);
         Runner.Write(report, o.Get("report"), output);
-        return run.Reached.Any(r => r.Name == TutorialRecorder.ExitStation) ? 0 : 3;
+        return run.ExitReached ? 0 : 3;
     }
 
     /// <summary>Loads the tutorial in <paramref name="game"/> and plays it to the exit or the time limit.</summary>
@@ -48,7 +48,8 @@ internal static class TutorialCommand
         report = Runner.Measure(game, (int)(limitSeconds / dt), dt, () =>
         {
             frame++;
-            if (leftAt < 0 && game.Scenes.ActiveSceneName != SceneNames.Tutorial) leftAt = frame;
+            // The exit asks for the Lobby; a build without one stays in the tutorial, so count from the exit.
+            if (leftAt < 0 && (recorder.ExitReached || game.Scenes.ActiveSceneName != SceneNames.Tutorial)) leftAt = frame;
             return leftAt >= 0 && frame - leftAt >= 30;
         });
         // A build without the Lobby scene still takes the exit, but lands nowhere.
@@ -56,7 +57,7 @@ internal static class TutorialCommand
         report["scene"] = SceneNames.Tutorial;
         report["stations"] = recorder.Stations();
         report["respawns"] = recorder.Respawns;
-        report["exitReached"] = recorder.Reached.Any(r => r.Name == TutorialRecorder.ExitStation);
+        report["exitReached"] = recorder.ExitReached;
         report["targetsHit"] = recorder.TargetsHit;
         report["returnedToLobby"] = recorder.ReturnedToLobby;
         return recorder;

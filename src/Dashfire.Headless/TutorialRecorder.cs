@@ -12,12 +12,12 @@ internal sealed class TutorialRecorder : IFrameService
     private TutorialSpawner? hooked;
     private GameInstance? game;
 
-    public const string ExitStation = "Exit";
+    private const string ExitStation = "Exit";
 
     public int Respawns { get; private set; }
     public int TargetsHit => down.Count;
     public bool ReturnedToLobby { get; set; }
-    public IReadOnlyList<(string Name, double Seconds)> Reached => reached;
+    public bool ExitReached => reached.Exists(r => r.Name == ExitStation);
 
     public void Poll(GameInstance g)
     {

@@ -27,6 +27,9 @@ public class ScriptedRunTests
             Assert.Equal(times.OrderBy(t => t), times);
             Assert.Equal(1, (int)report["respawns"]!); // the one planned fall into the kill zone
             Assert.True((bool)report["exitReached"]!);
+            // The exit lands in the Lobby whenever the build has one.
+            var lobby = File.Exists(Path.Combine(Dashfire.Engine.ContentLibrary.Locate()!, "scenes", "Lobby.json"));
+            Assert.Equal(lobby, (bool)report["returnedToLobby"]!);
             Assert.True((int)report["targetsHit"]! >= 1);
             Assert.Equal(0, (int)report["log"]!["exceptions"]!);
             Assert.NotNull(report["allocatedBytesPerFrame"]);
