@@ -45,8 +45,10 @@ public class TutorialSpawnerTests
         Assert.True(f.Body.Transform.Position.X > start + 1.5f, $"moved from {start} to {f.Body.Transform.Position.X}");
     }
 
-    [Fact]
-    public void Entering_while_connected_disconnects_first_and_makes_the_player_from_the_disconnect()
+    [Theory]
+    [InlineData(true)]   // connected to the server
+    [InlineData(false)]  // still connecting when the tutorial opens
+    public void Entering_while_connected_disconnects_first_and_makes_the_player_from_the_disconnect(bool waitUntilConnected)
     {
         var net = new InMemoryNetwork();
         var server = new RelayServer(net.CreateServer(), new ServerOptions { Port = 5000 }, NullLogger.Instance);
@@ -59,7 +61,8 @@ public class TutorialSpawnerTests
         f.Game.Scenes.Register("Empty", _ => { });
         f.Game.Scenes.LoadNow("Empty");
         f.Client.ConnectUsingSettings();
-        Until(() => f.Client.IsConnectedAndReady, server, f);
+        if (waitUntilConnected) Until(() => f.Client.IsConnectedAndReady, server, f);
+        Assert.NotEqual(ClientState.Disconnected, f.Client.State);
         Assert.False(f.Client.OfflineMode);
 
         f.Load();
