@@ -15,6 +15,7 @@ public static class Runner
         SceneCommand.Create(),
         MatchCommand.Create(),
         PlayCommand.Create(),
+        TutorialCommand.Create(),
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
