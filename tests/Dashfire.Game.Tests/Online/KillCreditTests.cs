@@ -61,6 +61,7 @@ public sealed class KillCreditTests
     {
         using var match = new OnlineMatch(GameModes.DeathMatch, nicks: ["Alice", "Bob"]);
         var (alice, bob) = (match.Games[0], match.Games[1]);
+        match.Describe = () => string.Join(" | ", match.Games.Select(g => string.Join(",", g.Log.Entries.Select(e => e.Message).TakeLast(8)))) + $" {PlayerOf(alice, alice).score} {PlayerOf(bob, alice).score} {Body(PlayerOf(bob, bob)).alive} {Body(PlayerOf(bob, bob)).health} {Body(PlayerOf(bob, bob)).Transform.Position}";
         match.Step(30);
         for (var kill = 1; kill <= 2; kill++)
         {

@@ -94,14 +94,18 @@ internal sealed class OnlineMatch : IDisposable
         }
     }
 
-    /// <summary>Steps until the condition holds; gives up after <paramref name="maxFrames"/> frames (10 s of play) or 8 s of real time.</summary>
-    public void Until(Func<bool> condition, string what, int maxFrames = 600)
+    /// <summary>Steps until the condition holds; gives up after <paramref name="maxFrames"/> frames (20 s of play) or 10 s of real time.</summary>
+    public Func<string>? Describe;
+
+    public void Until(Func<bool> condition, string what, int maxFrames = 1200)
     {
         var sw = Stopwatch.StartNew();
         for (var frames = 0; !condition(); frames++)
         {
-            if (frames > maxFrames || sw.ElapsedMilliseconds > 8000) throw new TimeoutException($"Timed out waiting until {what}.");
+            if (frames > maxFrames || sw.ElapsedMilliseconds > 10000) throw new TimeoutException($"Timed out waiting until {what}. {Describe?.Invoke()}");
             Step();
+            // Streams go out at a rate in real time; let some pass between frames.
+            Thread.Sleep(1);
         }
     }
 
