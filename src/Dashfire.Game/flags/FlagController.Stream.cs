@@ -46,10 +46,23 @@ public sealed partial class FlagController : IRelayObservable
             var at = stream.ReceiveNext<Vector3>();
             if (Flag is not null) Flag.Transform.Position = at;
             CarriedBy(stream.ReceiveNext<GameObject?>()?.GetComponent<RelaySync>()?.player);
-            FlagTaken = stream.ReceiveNext<bool>();
-            score = stream.ReceiveNext<int>();
+            var taken = stream.ReceiveNext<bool>();
+            var scored = stream.ReceiveNext<int>();
+            AnnounceFollowed(taken, scored);
+            FlagTaken = taken;
+            score = scored;
         }
         catch (RelayStreamException) { }
+    }
+
+    /// <summary>What the owner announced when it happened, this screen announces when it hears of it.</summary>
+    private void AnnounceFollowed(bool taken, int scored)
+    {
+        if (taken && !FlagTaken && carrier is not null)
+            PlaySound(" FLAG TAKEN", MyTeam == Teams.BLUE ? BlueFlagTaken : MyTeam == Teams.RED ? RedFlagTaken : null);
+        // This team captured the other team's flag; the voice is the captured flag's, as on the owner.
+        if (scored > score)
+            PlaySound(" TEAM SCORES", MyTeam == Teams.RED ? BlueTeamScores : MyTeam == Teams.BLUE ? RedTeamScores : null);
     }
 
     private RelayView? CarrierView() => carrier?.GetComponentInParent<RelaySync>()?.PV;

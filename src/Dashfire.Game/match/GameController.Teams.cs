@@ -39,6 +39,10 @@ public sealed partial class GameController
         if (!TeamsDealtByRoom) return;
         var client = Network.Client(Game);
         if (client.IsMasterClient) DealLateComers(client.CurrentRoom!);
+        // Copies of other machines' players wear their dealt team from the moment they appear.
+        var dealt = DealtTeams();
+        foreach (var p in players)
+            if (p is not null && p.GetComponent<RelaySync>() is { IsMine: false } && RoomTeamOf(p, dealt) is { } t) p.MyTeam = t;
         if (awaitingDeal is null) return;
         dealWaited += Time.UnscaledDeltaTime;
         if (!DealtTeams().ContainsKey(client.LocalPlayer.ActorNumber) && dealWaited < DealPatience) return;
@@ -83,11 +87,19 @@ public sealed partial class GameController
         room.SetCustomProperties(new Dictionary<string, object?> { [TeamDealKey] = deal.ToArray() });
     }
 
+    private int[]? dealRead;
+    private readonly Dictionary<int, Teams> dealtTeams = new();
+
     /// <summary>The master's deal as last heard (empty when there is none or it is malformed).</summary>
     private Dictionary<int, Teams> DealtTeams()
     {
-        var result = new Dictionary<int, Teams>();
-        if (!Network.RoomProperties(Game).TryGetValue(TeamDealKey, out var v) || v is not int[] pairs) return result;
+        var v = Network.RoomProperties(Game).GetValueOrDefault(TeamDealKey);
+        var pairs = v as int[];
+        if (ReferenceEquals(pairs, dealRead)) return dealtTeams;
+        dealRead = pairs;
+        var result = dealtTeams;
+        result.Clear();
+        if (pairs is null) return result;
         for (var i = 0; i + 1 < pairs.Length; i += 2)
             if ((Teams)pairs[i + 1] is Teams.RED or Teams.BLUE) result[pairs[i]] = (Teams)pairs[i + 1];
         return result;
