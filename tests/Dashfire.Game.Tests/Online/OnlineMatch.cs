@@ -109,6 +109,18 @@ internal sealed class OnlineMatch : IDisposable
         }
     }
 
+    /// <summary>Presses a control of <paramref name="g"/>'s scene with the pointer, as a player would: down on it one frame, up the next.</summary>
+    public void Press(GameInstance g, string path)
+    {
+        var control = g.Scene.Find(path) ?? throw new InvalidOperationException($"No control at '{path}'.");
+        Assert.True(control.ActiveInHierarchy, $"'{path}' is not shown.");
+        var at = control.GetComponent<RectTransform>()!.ScreenRect.Center;
+        g.Input.SetPointer(at, true);
+        Step();
+        g.Input.SetPointer(at, false);
+        Step();
+    }
+
     /// <summary>The server process dies: no goodbye, every client times out.</summary>
     public void KillServer()
     {
