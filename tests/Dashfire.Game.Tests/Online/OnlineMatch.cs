@@ -22,7 +22,9 @@ internal sealed class OnlineMatch : IDisposable
     private readonly bool udp;
     public readonly int Port;
     public readonly RelayServer Server;
+    /// <summary>The participants still playing (a test takes out one that leaves).</summary>
     public readonly List<GameInstance> Games = new();
+    private readonly List<GameInstance> everyGame = new();
     public readonly Dictionary<GameInstance, CuttableTransport> Links = new();
     public bool ServerRunning = true;
 
@@ -34,6 +36,7 @@ internal sealed class OnlineMatch : IDisposable
         Server = new RelayServer(serverTransport, new ServerOptions { Port = Port }, NullLogger.Instance);
         Server.Start();
         for (var i = 0; i < players; i++) Games.Add(Participant(i < nicks.Length ? nicks[i] : "P" + (i + 1), seed: 11 + i));
+        everyGame.AddRange(Games);
         Until(() => Games.All(g => Client(g).IsConnectedAndReady), "everyone connects");
         var options = new RoomOptions { MaxPlayers = 6 };
         options.CustomRoomProperties[RoomProps.Mode] = mode;
@@ -138,7 +141,7 @@ internal sealed class OnlineMatch : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in Games) g.Dispose();
+        foreach (var g in everyGame) g.Dispose();
         if (ServerRunning) Server.Dispose();
     }
 }
