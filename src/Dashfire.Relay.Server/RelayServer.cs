@@ -48,6 +48,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     {
         if (!started) return;
         transport.Poll(this);
+        ExpireSeats();
         FlushDueStreams();
         FlushLobbies();
         transport.Flush();
@@ -83,7 +84,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     void IServerTransportEvents.OnPeerClosed(int peer)
     {
         if (!peers.Remove(peer, out var p)) return;
-        LeaveRoom(p, inactive: false, tellLeaver: false);
+        if (!KeepSeat(p)) LeaveRoom(p, inactive: false, tellLeaver: false);
         Forget(p);
         logger.LogDebug("Peer {Peer} disconnected", peer);
     }
@@ -131,6 +132,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
             case CallMessage m: OnCall(p, m); break;
             case StreamMessage m: OnStream(p, m); break;
             case LoadSceneMessage m: OnLoadScene(p, m); break;
+            case ResumeSeatMessage m: OnResumeSeat(p, m); break;
             default: throw new ProtocolViolation($"sent {message}, which only the server sends");
         }
     }
@@ -174,7 +176,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     {
         RelayCodec.Encode(m, writer);
         foreach (var q in room.Participants)
-            if (q != except) { transport.Send(q.Id, writer.Span, m.Reliable); Stats.MessagesOut++; Stats.Relayed++; }
+            if (q != except && !q.Away) { transport.Send(q.Id, writer.Span, m.Reliable); Stats.MessagesOut++; Stats.Relayed++; }
     }
 
     private void Fail(ServerPeer p, RelayOperation op, short code, string text)

@@ -11,6 +11,11 @@ internal sealed class ServerPeer(int id, long nowMs, int burst)
     public int Actor { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public bool Dropped { get; set; }
+    /// <summary>The token that reclaims this participant's seat after a drop.</summary>
+    public string? SeatToken { get; set; }
+    /// <summary>The connection dropped; the seat waits for its return.</summary>
+    public bool Away { get; set; }
+    public long AwaySinceMs { get; set; }
 
     // Token bucket for the message-rate limit.
     private double tokens = burst;

@@ -36,9 +36,24 @@ public sealed partial class RelayManager
         offlineNotice?.SetActive(true);
     }
 
+    /// <summary>The text shown while the client tries to take its seat back.</summary>
+    public static string ReconnectingText(DisconnectCause cause)
+        => "Connection lost (<color=#ff0000>" + cause + "</color>).\n\nTrying to come back into the match...\n";
+
+    /// <summary>The connection dropped but the seat is kept: say so, and let the player stop waiting.</summary>
+    public override void OnConnectionInterrupted(DisconnectCause cause)
+    {
+        if (offlineNoticeText is not null) offlineNoticeText.Value = ReconnectingText(cause);
+        offlineNotice?.SetActive(true);
+    }
+
+    public override void OnConnectionResumed() => offlineNotice?.SetActive(false);
+
     /// <summary>The notice's second way on: a match against bots, here and now.</summary>
     public void PlayOffline()
     {
+        // Still waiting for the seat: stop, which takes the session offline.
+        if (Relay.IsResuming) Relay.LeaveRoom();
         if (!Relay.OfflineMode && Relay.State != ClientState.Disconnected) return;
         offlineNotice?.SetActive(false);
         MatchLauncher.CreateOfflineRoom(Game, State.Mode, State.Map, OfflineBots);

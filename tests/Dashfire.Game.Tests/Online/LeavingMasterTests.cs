@@ -12,7 +12,8 @@ public sealed class LeavingMasterTests
     [InlineData(true)]
     public void The_match_goes_on_for_the_others_with_the_same_clock_flags_and_scores(bool drops)
     {
-        using var match = new OnlineMatch(GameModes.CaptureTheFlag, players: 3, nicks: ["Alice", "Bob", "Carol"]);
+        // A dropped master's seat is kept a moment for its return; here it does not come back.
+        using var match = new OnlineMatch(GameModes.CaptureTheFlag, players: 3, seatKeptMs: 500, nicks: ["Alice", "Bob", "Carol"]);
         var (alice, bob, carol) = (match.Games[0], match.Games[1], match.Games[2]);
         match.Until(() => match.Games.All(g => Controller(g) is { BlueFlag: not null, RedFlag: not null }), "every machine has both flags");
 
@@ -36,12 +37,17 @@ public sealed class LeavingMasterTests
         }, "Carol carries the flag on every screen");
         match.Step(60);
         var clockBefore = Controller(carol)!.timer;
+        var framesBefore = match.Frames;
 
-        if (drops) match.Links[alice].Cut();
+        if (drops)
+        {
+            match.Unplugged.Add(alice);
+            match.Links[alice].Cut();
+        }
         else using (alice.Enter()) alice.Scene.FindObjectOfType<RelayManager>()!.QuitRoom();
         match.Games.Remove(alice);
         match.Until(() => Client(bob).IsMasterClient && Client(carol).MasterClient?.ActorNumber == Client(bob).LocalPlayer.ActorNumber, "Bob is the new master everywhere");
-        match.Until(() => Managers(bob).Count == 2 && Managers(carol).Count == 2, "Alice's player is gone");
+        match.Until(() => Managers(bob).Count == 2 && Managers(carol).Count == 2, "Alice's player is gone", maxFrames: 3000);
         match.Step(120);
 
         foreach (var g in match.Games)
@@ -53,8 +59,9 @@ public sealed class LeavingMasterTests
             Assert.False(gc.BlueFlag!.IsRemoved);
             Assert.Equal(100, PlayerOf(g, carol).score);
             Assert.Same(Body(PlayerOf(g, carol)).GameObject, Enemy(g).carrier);
-            // The clock ran on (two seconds of play), not from the start again.
-            Assert.InRange(gc.timer, clockBefore - 4f, clockBefore - 1f);
+            // The clock ran on with play, not from the start again.
+            var played = (match.Frames - framesBefore) * Frame;
+            Assert.InRange(gc.timer, clockBefore - played - 1f, clockBefore - played + 1f);
         }
         Assert.True(Controller(bob)!.BlueFlag!.IsOwnedHere);
         Assert.False(Controller(carol)!.BlueFlag!.IsOwnedHere);

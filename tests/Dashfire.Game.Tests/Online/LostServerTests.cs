@@ -13,9 +13,16 @@ public sealed class LostServerTests
     [InlineData("Canvas/OfflineNotice/PlayOffline", true)]
     public void Every_client_switches_offline_shows_the_cause_and_goes_on_from_the_notice(string control, bool udp)
     {
-        using var match = new OnlineMatch(GameModes.CaptureTheFlag, udp: udp, nicks: ["Alice", "Bob"]);
+        using var match = new OnlineMatch(GameModes.CaptureTheFlag, udp: udp, seatKeptMs: 1000, nicks: ["Alice", "Bob"]);
         match.Step(30);
         match.KillServer();
+        // First the clients try to come back, and say so.
+        match.Until(() => match.Games.All(g => Client(g).IsResuming), "every client notices", maxFrames: 2400);
+        foreach (var g in match.Games)
+        {
+            Assert.True(g.Scene.Find("Canvas/OfflineNotice")!.ActiveSelf);
+            Assert.StartsWith("Connection lost", g.Scene.Find("Canvas/OfflineNotice/NoticeText")!.GetComponent<Text>()!.Value, StringComparison.Ordinal);
+        }
         match.Until(() => match.Games.All(g => Client(g).OfflineMode), "every client is offline", maxFrames: 2400);
         match.Step(60);
 

@@ -27,13 +27,15 @@ internal sealed class OnlineMatch : IDisposable
     private readonly List<GameInstance> everyGame = new();
     public readonly Dictionary<GameInstance, CuttableTransport> Links = new();
     public bool ServerRunning = true;
+    /// <summary>Participants whose cable is out: every new link of theirs is cut from the start.</summary>
+    public readonly HashSet<GameInstance> Unplugged = new();
 
-    public OnlineMatch(string mode, string map = "arena", int players = 2, bool udp = false, params string[] nicks)
+    public OnlineMatch(string mode, string map = "arena", int players = 2, bool udp = false, int seatKeptMs = 20_000, params string[] nicks)
     {
         this.udp = udp;
         Port = udp ? FreePort() : 5000;
         serverTransport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : memory.CreateServer();
-        Server = new RelayServer(serverTransport, new ServerOptions { Port = Port }, NullLogger.Instance);
+        Server = new RelayServer(serverTransport, new ServerOptions { Port = Port }, NullLogger.Instance) { SeatKeptMs = seatKeptMs };
         Server.Start();
         for (var i = 0; i < players; i++) Games.Add(Participant(i < nicks.Length ? nicks[i] : "P" + (i + 1), seed: 11 + i));
         everyGame.AddRange(Games);
@@ -62,6 +64,7 @@ internal sealed class OnlineMatch : IDisposable
         client.TransportFactory = () =>
         {
             var link = new CuttableTransport(udp ? new LiteNetClientTransport(disconnectTimeoutMs: 1500) : memory.CreateClient());
+            if (Unplugged.Contains(game)) link.Cut();
             Links[game] = link;
             return link;
         };
@@ -87,10 +90,14 @@ internal sealed class OnlineMatch : IDisposable
 
     public static PlayerPhysics Body(PlayerManager m) => m.actor!.GetComponent<PlayerPhysics>()!;
 
+    /// <summary>Frames stepped so far.</summary>
+    public int Frames { get; private set; }
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
+            Frames++;
             if (ServerRunning) Server.Poll();
             foreach (var g in Games) g.Tick(Frame);
             if (udp) Thread.Sleep(1);
@@ -129,7 +136,7 @@ internal sealed class OnlineMatch : IDisposable
     {
         ServerRunning = false;
         if (serverTransport is InMemoryServerTransport m) m.Vanish();
-        else Server.Dispose();
+        else ((LiteNetServerTransport)serverTransport).Abandon();
     }
 
     private static int FreePort()
@@ -149,15 +156,20 @@ internal sealed class OnlineMatch : IDisposable
 /// <summary>A client link that a test can cut, as a pulled cable would: nothing more arrives and the client times out.</summary>
 internal sealed class CuttableTransport(IClientTransport inner) : IClientTransport
 {
-    private bool cut, told;
+    private bool cut, told, connected;
 
     public void Cut()
     {
         cut = true;
-        inner.Close(); // the server sees the peer go, as after its own time-out
+        if (connected) inner.Close(); // the server sees the peer go, as after its own time-out
     }
 
-    public void Connect(string host, int port) => inner.Connect(host, port);
+    public void Connect(string host, int port)
+    {
+        if (cut) return;
+        connected = true;
+        inner.Connect(host, port);
+    }
     public void Send(ReadOnlySpan<byte> data, bool reliable) { if (!cut) inner.Send(data, reliable); }
     public void Close() => inner.Close();
     public void Flush() { if (!cut) inner.Flush(); }
