@@ -13,20 +13,7 @@ public sealed class PackagedGameTests(Packages packages, VirtualDisplay display)
 
     private string Exe => Path.Combine(packages.Game, "Dashfire.Desktop");
 
-    private static async Task<(int Code, string Output, string Errors)> Execute(ProcessStartInfo psi, TimeSpan limit)
-    {
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(limit);
-        try { await process.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the packaged game did not quit by itself within {limit.TotalSeconds} s\n{await errors}");
-        }
-        return (process.ExitCode, await output, await errors);
-    }
+    private static Task<(int Code, string Output, string Errors)> Execute(ProcessStartInfo psi, TimeSpan limit) => ChildProcess.Execute(psi, limit, "the packaged game");
 
     [Fact]
     public async Task Plays_a_few_seconds_of_a_match_from_its_folder_and_draws_it()
