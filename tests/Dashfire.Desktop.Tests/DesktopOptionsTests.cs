@@ -47,6 +47,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot {file}/shot.png", "is a file, not a folder")]
     [InlineData("--screenshot /tmp", "--screenshot: '/tmp' is a folder")]
     [InlineData("stray", "'stray'")]
+    [InlineData("@{file}", "'@")] // no response files: a word never brings in options from elsewhere
     public void A_bad_line_is_refused_with_the_problem_and_the_usage(string line, string problem)
     {
         var file = Path.GetTempFileName(); // a file where a folder should be
