@@ -23,8 +23,11 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
         var port = FreeUdpPort();
         var config = Path.Combine(home, "relay.json");
         File.WriteAllText(config, $$"""{ "Port": {{port}}, "MaxRooms": 10, "LogFormat": "Json" }""");
+        // Started by the shipped unit's own ExecStart line, with its install paths pointing here.
+        var unit = ExecStart(File.ReadAllLines(Path.Combine(packages.Server, "dashfire-relay.service")))
+            .Select(w => w.Replace("/opt/dashfire-relay", packages.Server, StringComparison.Ordinal).Replace("/etc/dashfire/relay.json", config, StringComparison.Ordinal)).ToArray();
         var lines = new BlockingCollection<string>();
-        using var server = Process.Start(Packages.Bare(Path.Combine(packages.Server, "Dashfire.Relay.Server"), home, "--config", config))!;
+        using var server = Process.Start(Packages.Bare(unit[0], home, unit[1..]))!;
         server.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
         server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
         server.BeginOutputReadLine();
@@ -77,6 +80,12 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
         await server.WaitForExitAsync(limit.Token);
         Assert.Equal(2, server.ExitCode);
         Assert.Contains("unknown setting 'MaxRoom'", await errors);
+    }
+
+    private static string[] ExecStart(string[] unitFile)
+    {
+        var line = unitFile.Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal));
+        return line["ExecStart=".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
     }
 
     private static void Step(GameInstance game, Func<bool> condition, string what)
