@@ -62,8 +62,7 @@ internal static class MatchCommand
         report["announcements"] = recorder.Announcements();
         if (mode == GameModes.CaptureTheFlag)
             report["flags"] = new JsonObject { ["RED"] = controller.RedFlag?.score ?? 0, ["BLUE"] = controller.BlueFlag?.score ?? 0 };
-        if (o.Has("verbose"))
-            foreach (var e in game.Log.Entries) error.WriteLine($"[{e.Frame}] {e.Level}: {e.Message}");
+        HeadlessCommand.WriteLog(o, game, error);
         Runner.Write(report, o.Get("report"), output);
         return controller.MatchEnded ? 0 : 3;
     }

@@ -14,6 +14,8 @@ public static class Runner
     [
         SceneCommand.Create(),
         MatchCommand.Create(),
+        PlayCommand.Create(),
+        TutorialCommand.Create(),
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
