@@ -24,12 +24,25 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
-    public void No_options_start_the_offline_death_match_in_a_720p_window()
+    public void No_options_open_the_lobby_in_a_720p_window()
     {
         var (o, code, _, _) = Parse();
         Assert.Equal(0, code);
-        Assert.Equal(("Game", "Death Match", "arena", 5, (float?)null, 0, (string?)null, (int?)null), (o!.Scene, o.Mode, o.Map, o.Bots, o.Seconds, o.Frames, o.Screenshot, o.Seed));
+        Assert.Equal(("Lobby", "Death Match", "arena", 5, (float?)null, 0, (string?)null, (int?)null), (o!.Scene, o.Mode, o.Map, o.Bots, o.Seconds, o.Frames, o.Screenshot, o.Seed));
         Assert.Equal((1280, 720, false, false), (o.Width, o.Height, o.Stats, o.Verbose));
+    }
+
+    [Theory]
+    [InlineData("--mode Capture_the_Flag", "Game")]
+    [InlineData("--map towers", "Game")]
+    [InlineData("--bots 2", "Game")]
+    [InlineData("--bots 2 --scene Demo", "Demo")]
+    [InlineData("--seed 3", "Lobby")]
+    public void A_match_option_starts_the_offline_match_unless_a_scene_is_named(string line, string scene)
+    {
+        var (o, code, _, errors) = Parse(line.Split(' ').Select(a => a.Replace('_', ' ')).ToArray());
+        Assert.True(code == 0, errors);
+        Assert.Equal(scene, o!.Scene);
     }
 
     [Theory]

@@ -68,7 +68,7 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
     {
         Assert.True(display.Display is not null, display.Problem);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashfire.Desktop.dll"), "--seed", "2", "--bots", "2" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashfire.Desktop.dll"), "--seed", "2", "--bots", "2", "--verbose" }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment[SettingsStore.PathVariable] = Path.Combine(Path.GetTempPath(), $"dashfire-close-{Guid.NewGuid():N}.json");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) psi.Environment["ALSOFT_DRIVERS"] = "null";
