@@ -107,6 +107,7 @@ public sealed partial class RelayServer
         // The joiner replays what the room kept, in the order it happened.
         foreach (var e in room.Buffer) SendBytes(p, e.Bytes, true);
         Broadcast(room, new ParticipantEnteredMessage { Participant = new ParticipantInfo(p.Actor, p.NickName, p.Properties) }, p);
+        GiveSeatToken(p);
     }
 
     private void LeaveRoom(ServerPeer p, bool inactive, bool tellLeaver)
@@ -114,6 +115,7 @@ public sealed partial class RelayServer
         var room = p.Room;
         // A leave that crossed a kick or a second leave: there is nothing to do.
         if (room is null) return;
+        ForgetSeat(p);
         room.Participants.Remove(p);
         room.LastStreamMs.Remove(p.Actor);
         p.Room = null;
@@ -141,7 +143,7 @@ public sealed partial class RelayServer
         Broadcast(room, new ParticipantLeftMessage { Actor = actor, Inactive = inactive }, null);
         if (room.MasterActor == actor)
         {
-            room.MasterActor = room.Participants.Min(q => q.Actor);
+            room.MasterActor = NextMaster(room) is var next and > 0 ? next : room.Participants.Min(q => q.Actor);
             Broadcast(room, new MasterChangedMessage { Actor = room.MasterActor }, null);
         }
     }

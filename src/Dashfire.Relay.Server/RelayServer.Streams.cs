@@ -33,7 +33,7 @@ public sealed partial class RelayServer
         room.LastStreamMs[p.Actor] = now;
         foreach (var r in room.Participants)
         {
-            if (r == p) continue;
+            if (r == p || r.Away) continue;
             if (r.PendingSenders.Contains(p.Actor)) FlushStream(r, now);
             if (r.PendingStream.Count + accepted.Count > StreamRelayMessage.MaxEntries) FlushStream(r, now);
             if (r.PendingStream.Count == 0) r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();

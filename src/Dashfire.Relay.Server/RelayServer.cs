@@ -51,6 +51,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
         if (!started) return;
         // Each phase is guarded on its own: a fault in one is logged and the loop goes on.
         Guarded(() => transport.Poll(this), "receiving");
+        Guarded(ExpireSeats, "expiring seats");
         Guarded(FlushDueStreams, "sending streams");
         Guarded(FlushLobbies, "sending room lists");
         Guarded(SweepIfDue, "checking limits");
@@ -97,7 +98,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     void IServerTransportEvents.OnPeerClosed(int peer)
     {
         if (!peers.Remove(peer, out var p)) return;
-        LeaveRoom(p, inactive: false, tellLeaver: false);
+        if (!KeepSeat(p)) LeaveRoom(p, inactive: false, tellLeaver: false);
         Forget(p);
         ReleaseAddress(p);
         logger.LogDebug("Peer {Peer} disconnected", peer);
@@ -158,6 +159,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
             case CallMessage m: OnCall(p, m); break;
             case StreamMessage m: OnStream(p, m); break;
             case LoadSceneMessage m: OnLoadScene(p, m); break;
+            case ResumeSeatMessage m: OnResumeSeat(p, m); break;
             default: throw new ProtocolViolation($"sent {message}, which only the server sends");
         }
     }
@@ -218,7 +220,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     {
         if (!Encode(m)) return;
         foreach (var q in room.Participants)
-            if (q != except) { transport.Send(q.Id, writer.Span, m.Reliable); Stats.MessagesOut++; Stats.Relayed++; }
+            if (q != except && !q.Away) { transport.Send(q.Id, writer.Span, m.Reliable); Stats.MessagesOut++; Stats.Relayed++; }
     }
 
     private void Fail(ServerPeer p, RelayOperation op, short code, string text)

@@ -14,6 +14,11 @@ internal sealed class ServerPeer(int id, long nowMs, int burst)
     public long ConnectedMs { get; } = nowMs;
     /// <summary>The budget this peer shares with every other connection from its address.</summary>
     public ServerAddress Address { get; init; } = new("", nowMs, burst);
+    /// <summary>The token that reclaims this participant's seat after a drop.</summary>
+    public string? SeatToken { get; set; }
+    /// <summary>The connection dropped; the seat waits for its return.</summary>
+    public bool Away { get; set; }
+    public long AwaySinceMs { get; set; }
 
     private readonly TokenBucket rate = new(nowMs, burst);
     private int warnings;

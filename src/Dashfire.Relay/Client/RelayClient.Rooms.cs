@@ -76,6 +76,8 @@ public sealed partial class RelayClient
     public bool LeaveRoom(bool becomeInactive = true)
     {
         if (CurrentRoom is null) return false;
+        // No server to tell: stop waiting for the seat, which reports the drop.
+        if (resuming) { GiveUpResume(); return true; }
         if (offline)
         {
             LeaveRoomLocally();

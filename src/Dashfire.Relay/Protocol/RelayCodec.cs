@@ -69,6 +69,7 @@ public static class RelayCodec
             CallMessage.TypeId => CallMessage.Read(ref r),
             StreamMessage.TypeId => StreamMessage.Read(ref r),
             LoadSceneMessage.TypeId => LoadSceneMessage.Read(ref r),
+            ResumeSeatMessage.TypeId => ResumeSeatMessage.Read(ref r),
             WelcomeMessage.TypeId => WelcomeMessage.Read(ref r),
             LobbyJoinedMessage.TypeId => LobbyJoinedMessage.Read(ref r),
             LobbyLeftMessage.TypeId => LobbyLeftMessage.Read(ref r),
@@ -89,6 +90,8 @@ public static class RelayCodec
             RoomLeftMessage.TypeId => RoomLeftMessage.Read(ref r),
             NickNameChangedMessage.TypeId => NickNameChangedMessage.Read(ref r),
             RoomCountMessage.TypeId => RoomCountMessage.Read(ref r),
+            SeatTokenMessage.TypeId => SeatTokenMessage.Read(ref r),
+            SeatResumedMessage.TypeId => SeatResumedMessage.Read(ref r),
             _ => throw new MalformedMessageException($"unknown message id {id}"),
         };
         r.End();
