@@ -28,7 +28,7 @@ public sealed class TestNet : IDisposable
     /// </summary>
     public int ClientTimeoutMs { get; }
 
-    private TestNet(bool udp, ServerOptions? options, int clientTimeoutMs = 5000)
+    private TestNet(bool udp, ServerOptions? options, int clientTimeoutMs = 5000, Func<IServerTransport, IServerTransport>? wrap = null)
     {
         IsUdp = udp;
         ClientTimeoutMs = clientTimeoutMs;
@@ -38,11 +38,15 @@ public sealed class TestNet : IDisposable
         var o = options ?? new ServerOptions();
         o.Port = Port;
         ServerTransport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : Memory.CreateServer();
+        if (wrap is not null) ServerTransport = wrap(ServerTransport);
         Server = new RelayServer(ServerTransport, o, ServerLog);
         Server.Start();
     }
 
     public static TestNet InMemory(ServerOptions? options = null) => new(false, options);
+
+    /// <summary>In memory, with the server's transport wrapped (to make it fail on purpose).</summary>
+    public static TestNet InMemory(Func<IServerTransport, IServerTransport> wrap) => new(false, null, wrap: wrap);
     public static TestNet Udp(ServerOptions? options = null, int clientTimeoutMs = 5000) => new(true, options, clientTimeoutMs);
 
     public IReadOnlyList<GameInstance> Games() => games;
