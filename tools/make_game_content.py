@@ -273,12 +273,16 @@ def player(name, body_tag):
     weapon_objects = []
     for i, (wname, art, proj, speed, dash, bullets, reload, voice) in enumerate(WEAPONS):
         obj_name = wname.replace(" ", "")
+        # The gun holder's rest angle 0 aims left (the body turns it to 180 to face right, and a
+        # dash-shot turns it to -180 - a), so each gun sits on the holder's left and its art, drawn
+        # pointing right, is mirrored. Projectile art points along +x, which is the flight
+        # direction once turned by -a, so no extra angle is added.
         weapon_objects.append(obj(obj_name, [
-            comp("SpriteRenderer", Sprite=sprite(art), SortingOrder=12),
+            comp("SpriteRenderer", Sprite=sprite(art), SortingOrder=12, FlipX=True),
             comp("Weapon", weapon_name=wname.upper() + "!", bulletPrefab=proj, gunBurstPrefab=f"Effects/Muzzle{obj_name}",
-                 bulletSpeed=speed, dashSpeed=dash, startingOffset=[0, 0.05, 0], angleOffset=90, bullets=bullets,
-                 maxBullets=bullets, reloadTime=-1, maxReloadTime=reload, KICKBACK=clip(voice)),
-        ], position=[0.45, 0], active=(i == 0)))
+                 bulletSpeed=speed, dashSpeed=dash, startingOffset=[0, 0.05, 0], angleOffset=0, muzzleLength=0.5,
+                 bullets=bullets, maxBullets=bullets, reloadTime=-1, maxReloadTime=reload, KICKBACK=clip(voice)),
+        ], position=[-0.45, 0], active=(i == 0)))
 
     hearts = [obj(f"Heart{i}", [comp("SpriteRenderer", Sprite=sprite("hud/heart_full"), SortingOrder=40)],
                   position=[-0.5 + i * 0.25, 0]) for i in range(5)]
