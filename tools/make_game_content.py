@@ -246,9 +246,11 @@ def flag_holder(team):
             comp("RigidBody", FreezeRotation=True, GravityScale=1),
             comp("BoxCollider", Size=[0.5, 0.9], Offset=[0, 0.45]),
             comp("SpriteRenderer", Sprite=sprite(f"pickups/flag_{colour}"), SortingOrder=9),
+            # The kill-zone check sits on the flag's solid collider: the pick-up trigger is off
+            # while a tossed flag is in the air, and triggers on "Zone" never meet each other.
+            comp("FlagDeathCollisionCheck", fc=ref(name)),
         ], [
-            obj("Trigger", [comp("BoxCollider", Size=[0.8, 1.0], Offset=[0, 0.5], IsTrigger=True),
-                            comp("FlagDeathCollisionCheck", fc=ref(name))], tag="Flag", layer="Zone"),
+            obj("Trigger", [comp("BoxCollider", Size=[0.8, 1.0], Offset=[0, 0.5], IsTrigger=True)], tag="Flag", layer="Zone"),
         ], layer="FlagBody"),
     ], tag="FlagHolder", layer="Zone")
 

@@ -6,6 +6,9 @@ Legend (one character per 1x1 tile; row 0 is the top):
   S  REGULAR spawn     R  RED spawn        B  BLUE spawn      P  power-up point
   F  blue flag base    G  red flag base    .  air
 
+Each team's base stands on its own side, near its own spawn points, so nobody spawns on the
+flag it has to take.
+
 For each layout two maps are written, one per mode: "<name>_dm.tmj" keeps the REGULAR spawn
 points, "<name>_ctf.tmj" the RED and BLUE ones and the flag bases. The first two object layers
 are the spawn points and the power-up points (the match reads them by position). Navigation
@@ -30,10 +33,10 @@ LAYOUTS = {
             ".................S......................",
             "............=============...............",
             "........................................",
-            "......S.F....................S.G........",
+            "......S......................S..........",
             ".....========..............========.....",
             "........................................",
-            "..........P.......S.........P...........",
+            ".........GP.......S.........P.F.........",
             "........=======...====...=======........",
             "........................................",
             "...S.............................S......",
@@ -52,7 +55,7 @@ LAYOUTS = {
             "....................S.P...................",
             ".................========.................",
             "..........................................",
-            "...............F..........G...............",
+            "...............G..........F...............",
             ".............======....======.............",
             "..........................................",
             "..........P....................P..........",
