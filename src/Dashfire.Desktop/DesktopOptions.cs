@@ -4,11 +4,11 @@ namespace Dashfire.Desktop;
 
 /// <summary>
 /// The command line: --scene NAME, --mode MODE, --map MAP, --bots N, --frames N, --screenshot FILE,
-/// --seed S, --stats, --content DIR, --size WxH. The "Game" scene starts as an offline match.
+/// --seed S, --stats, --content DIR, --size WxH, --verbose. The "Game" scene starts as an offline match.
 /// </summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers] [--bots 0-5] [--seconds S] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT]";
+    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers] [--bots 0-5] [--seconds S] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT] [--verbose]";
 
     public string Scene { get; private set; } = "Game";
     public string Mode { get; private set; } = "Death Match";
@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>Echo the engine log to the console as well as to the log file.</summary>
+    public bool Verbose { get; private set; }
     public string? Content { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -77,6 +79,7 @@ public sealed class DesktopOptions
                     options.Width = w; options.Height = h;
                     break;
                 case "--stats": options.Stats = true; break;
+                case "--verbose": options.Verbose = true; break;
                 default: problem = $"unknown option '{arg}'"; return false;
             }
         }
