@@ -361,7 +361,7 @@ def players():
 # ---- the Game scene -----------------------------------------------------------------------
 
 CHARACTERS = ["fox", "robot", "knight", "frog"]
-MAPS = ["arena", "towers"]
+MAPS = ["arena", "towers", "canyon", "bunker"]
 MODES = [("DeathMatch", "dm"), ("CapturetheFlag", "ctf")]
 
 

@@ -8,7 +8,7 @@ namespace Dashfire.Desktop;
 /// </summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers] [--bots 0-5] [--seconds S] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT] [--verbose]";
+    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers|canyon|bunker] [--bots 0-5] [--seconds S] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT] [--verbose]";
 
     public string Scene { get; private set; } = "Game";
     public string Mode { get; private set; } = "Death Match";
