@@ -3,8 +3,9 @@ using Dashfire.Engine;
 namespace Dashfire.Desktop;
 
 /// <summary>
-/// Where the engine log goes from the window: a file beside the settings, rewritten each run,
-/// and the console only when asked for with --verbose, so a player's terminal stays quiet.
+/// Where the engine log goes from the window: a file beside the settings, rewritten each run.
+/// The console shows only warnings and errors, and every line with --verbose, so a player's
+/// terminal is not filled with announcements and speed figures.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -34,7 +35,7 @@ public sealed class LogFile : IDisposable
         log.Sink = e => Write(e, verbose);
     }
 
-    /// <summary>Sends the game's log to a file in <paramref name="folder"/>, and to the console too when <paramref name="verbose"/>.</summary>
+    /// <summary>Sends the game's log to a file in <paramref name="folder"/>; every line to the console too when <paramref name="verbose"/>.</summary>
     public static LogFile Attach(GameInstance game, string folder, bool verbose) => new(game.Log, folder, verbose);
 
     public static string Format(LogEntry e) => e.Level == LogLevel.Plain ? e.Message : $"[{e.Level}] {e.Message}";
@@ -44,6 +45,7 @@ public sealed class LogFile : IDisposable
         var line = Format(e);
         writer?.WriteLine(line);
         if (verbose) Console.WriteLine(line);
+        else if (e.Level != LogLevel.Plain) Console.Error.WriteLine(line);
     }
 
     public void Dispose() => writer?.Dispose();

@@ -52,7 +52,7 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task The_engine_log_goes_to_the_log_file_and_to_the_console_only_when_verbose(bool verbose)
+    public async Task The_engine_log_goes_to_the_log_file_and_its_plain_lines_to_the_console_only_when_verbose(bool verbose)
     {
         var run = await RunScene("Game", verbose ? ["--verbose", "--bots", "1"] : ["--bots", "1"]);
         try
