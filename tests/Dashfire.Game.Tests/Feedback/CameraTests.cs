@@ -6,32 +6,20 @@ namespace Dashfire.Game.Tests.Feedback;
 /// <summary>The local player's camera in real matches: the maps' camera zones and the shake of nearby blasts.</summary>
 public sealed class CameraTests : IDisposable
 {
-    private readonly GameInstance game = new(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = true, Seed = 6 });
-    private readonly GameInstance.Scope scope;
+    private readonly ContentMatch match = new(seed: 6);
 
-    public CameraTests() => scope = game.Enter();
-
-    public void Dispose()
-    {
-        scope.Dispose();
-        game.Dispose();
-    }
+    public void Dispose() => match.Dispose();
 
     public static TheoryData<string> MapNames() => new(MatchLauncher.MapNames);
 
     private (PlayerPhysics Body, CameraFollowPlayer Camera) Start(string map)
     {
-        MatchLauncher.StartOffline(game, GameModes.DeathMatch, map, 0);
-        Tick(5);
-        var gc = game.Scene.FindObjectOfType<GameController>()!;
+        var gc = match.Start(GameModes.DeathMatch, map, 0);
         var body = gc.MainPlayer!.GetComponentInChildren<PlayerPhysics>()!;
         return (body, gc.MainPlayer.GetComponentInChildren<CameraFollowPlayer>()!);
     }
 
-    private void Tick(int frames)
-    {
-        for (var i = 0; i < frames; i++) game.Tick(1 / 60f);
-    }
+    private void Tick(int frames) => match.Tick(frames);
 
     private static void Place(PlayerPhysics body, Vector2 at)
     {
@@ -43,7 +31,7 @@ public sealed class CameraTests : IDisposable
     public void A_camera_zone_takes_the_camera_while_the_player_is_in_it(string map)
     {
         var (body, cam) = Start(map);
-        var zone = game.Scene.FindObjectOfType<CamPositionFixer>()!;
+        var zone = match.Game.Scene.FindObjectOfType<CamPositionFixer>()!;
         var area = zone.GetComponent<Collider>()!.Bounds;
         var normal = cam.defaultCameraSize;
         Assert.NotEqual(normal, zone.cameraSize);
@@ -74,7 +62,7 @@ public sealed class CameraTests : IDisposable
         var start = smooth.LocalPosition;
 
         // A shot into the floor dx to the right of the player.
-        var bullet = game.Instantiate("Projectiles/Bullet", new Vector3(5 + dx, 3.5f, 0));
+        var bullet = match.Game.Instantiate("Projectiles/Bullet", new Vector3(5 + dx, 3.5f, 0));
         var b = bullet.GetComponent<BulletController>()!;
         b.Fater = body.GameObject;
         b.vel = new Vector2(0, -20);

@@ -10,30 +10,19 @@ namespace Dashfire.Game.Tests.Flags;
 /// </summary>
 public sealed class FlagTests : IDisposable
 {
-    private readonly GameInstance game = new(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = true, Seed = 5 });
+    private readonly ContentMatch match = new(seed: 5);
     private readonly GameController gc;
     private readonly List<string> said = new();
-    private readonly GameInstance.Scope scope;
 
     public FlagTests()
     {
-        scope = game.Enter();   // the announcer and the flags' calls resolve through this game
-        MatchLauncher.StartOffline(game, GameModes.CaptureTheFlag, "arena", 0);
-        gc = game.Scene.FindObjectOfType<GameController>()!;
-        Tick(30);
+        gc = match.Start(GameModes.CaptureTheFlag, "arena", bots: 0, frames: 30);
         Announcer.instance!.Said += n => said.Add(n.style);
     }
 
-    public void Dispose()
-    {
-        scope.Dispose();
-        game.Dispose();
-    }
+    public void Dispose() => match.Dispose();
 
-    private void Tick(int frames)
-    {
-        for (var i = 0; i < frames; i++) game.Tick(1 / 60f);
-    }
+    private void Tick(int frames) => match.Tick(frames);
 
     private PlayerPhysics Me => gc.MainPlayer!.GetComponentInChildren<PlayerPhysics>()!;
 
@@ -64,7 +53,7 @@ public sealed class FlagTests : IDisposable
     public void A_dropped_flag_that_falls_into_a_kill_zone_goes_home_silently()
     {
         var flag = Other;
-        var zone = game.Scene.FindGameObjectsWithTag(Tags.KillPlane).Select(o => o.GetComponent<Collider>()!).OrderBy(c => c.Bounds.Center.Y).First();
+        var zone = match.Game.Scene.FindGameObjectsWithTag(Tags.KillPlane).Select(o => o.GetComponent<Collider>()!).OrderBy(c => c.Bounds.Center.Y).First();
         flag.PickFlag(Me.GCharacter!.Transform, Me.Manager!.MyTeam);
         flag.DropFlag(Me.GCharacter!.Transform);
         said.Clear();

@@ -5,29 +5,13 @@ namespace Dashfire.Game.Tests.Match;
 /// <summary>The match loop of the real "Game" scene, frame by frame: who is announced leader, and when a match ends.</summary>
 public sealed class MatchLoopTests : IDisposable
 {
-    private readonly GameInstance game = new(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = true, Seed = 2 });
-    private readonly GameInstance.Scope scope;
+    private readonly ContentMatch match = new(seed: 2);
 
-    public MatchLoopTests() => scope = game.Enter();
+    public void Dispose() => match.Dispose();
 
-    public void Dispose()
-    {
-        scope.Dispose();
-        game.Dispose();
-    }
+    private GameController Start(int bots) => match.Start(GameModes.DeathMatch, "arena", bots);
 
-    private GameController Start(int bots)
-    {
-        MatchLauncher.StartOffline(game, GameModes.DeathMatch, "arena", bots);
-        var gc = game.Scene.FindObjectOfType<GameController>()!;
-        Tick(5);
-        return gc;
-    }
-
-    private void Tick(int frames)
-    {
-        for (var i = 0; i < frames; i++) game.Tick(1 / 60f);
-    }
+    private void Tick(int frames) => match.Tick(frames);
 
     [Theory]
     [InlineData(0, false)]   // a player without a point is nobody's leader
@@ -44,7 +28,7 @@ public sealed class MatchLoopTests : IDisposable
 
         var said = new List<string>();
         Announcer.instance!.Said += n => said.Add(n.style);
-        game.Destroy(bot.GameObject);   // the leader leaves the match
+        match.Game.Destroy(bot.GameObject);   // the leader leaves the match
         Tick(3);
         Assert.Equal(me.username, gc.leaderName);
         Assert.Equal(myScore, gc.leaderScore);
@@ -56,7 +40,7 @@ public sealed class MatchLoopTests : IDisposable
     {
         var gc = Start(bots: 0);
         Assert.Single(gc.players);
-        game.Destroy(gc.MainPlayer!);   // the only player goes, as when the participant leaves
+        match.Game.Destroy(gc.MainPlayer!);   // the only player goes, as when the participant leaves
         Tick(5);
         Assert.Empty(gc.players);
         Assert.True(gc.MatchEnded);

@@ -5,28 +5,13 @@ namespace Dashfire.Game.Tests.Player;
 /// <summary>What a player reads over the bodies and on screen, in real matches of the shipped content.</summary>
 public sealed class HudTests : IDisposable
 {
-    private readonly GameInstance game = new(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = true, Seed = 4 });
-    private readonly GameInstance.Scope scope;
+    private readonly ContentMatch match = new(seed: 4);
 
-    public HudTests() => scope = game.Enter();
+    public void Dispose() => match.Dispose();
 
-    public void Dispose()
-    {
-        scope.Dispose();
-        game.Dispose();
-    }
+    private GameController Start(string mode, int bots) => match.Start(mode, "arena", bots, frames: 3);
 
-    private GameController Start(string mode, int bots)
-    {
-        MatchLauncher.StartOffline(game, mode, "arena", bots);
-        Tick(3);
-        return game.Scene.FindObjectOfType<GameController>()!;
-    }
-
-    private void Tick(int frames)
-    {
-        for (var i = 0; i < frames; i++) game.Tick(1 / 60f);
-    }
+    private void Tick(int frames) => match.Tick(frames);
 
     /// <summary>The drawn width of a sprite in world units.</summary>
     private static float Width(SpriteRenderer r) => r.Sprite!.Rect!.Value.Width / r.Sprite.PixelsPerUnit * MathF.Abs(r.Transform.LossyScale.X);
@@ -72,10 +57,10 @@ public sealed class HudTests : IDisposable
     [InlineData(false, true, true)]     // asked for by the setting
     public void Touch_controls_show_once_a_touch_is_seen_and_never_over_the_end_screen(bool touched, bool setting, bool shown)
     {
-        if (setting) game.Settings.SetInt(TouchControlsDisplay.AlwaysKey, 1);
+        if (setting) match.Game.Settings.SetInt(TouchControlsDisplay.AlwaysKey, 1);
         var gc = Start(GameModes.DeathMatch, 1);
-        var buttons = game.Scene.FindObjectOfType<TouchControlsDisplay>()!;
-        game.Input.TouchSeen = touched;
+        var buttons = match.Game.Scene.FindObjectOfType<TouchControlsDisplay>()!;
+        match.Game.Input.TouchSeen = touched;
         Tick(2);
         for (var i = 0; i < buttons.Transform.ChildCount; i++)
             Assert.Equal(shown, buttons.Transform.GetChild(i).GameObject.ActiveSelf);
