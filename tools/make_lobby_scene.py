@@ -17,6 +17,8 @@ FIELD = "#1c2236"
 GOLD = "#ffe14d"
 SOFT = "#b8c4e0"
 # Controls rest a little dim and light up when pointed at or focused.
+# Pixels of the frame sprites' edges kept sharp when they stretch (see the sprite manifest's slice).
+SLICE = 4
 STATES = dict(NormalColor="#d0d4e0", HighlightedColor="#ffffff", PressedColor="#9aa0b0", DisabledColor="#6a6e7a80")
 
 
@@ -25,7 +27,7 @@ def at(pos, size, anchor=(0.5, 0.5), pivot=(0.5, 0.5)):
 
 
 def panel(name, pos, size, children=(), active=None, modal=False, back=None, extra=(), color="#141a29e0"):
-    fields = dict(Color=color, Sprite=sprite("panel"))
+    fields = dict(Color=color, Sprite=sprite("panel"), Border=SLICE)
     if modal:
         fields["Modal"] = True
     if back:
@@ -34,7 +36,7 @@ def panel(name, pos, size, children=(), active=None, modal=False, back=None, ext
 
 
 def button(name, text, pos, size, on_click, color=BLUE, font=40, active=None):
-    return obj(name, [at(pos, size), comp("Image", Sprite=sprite("button"), Color=color), comp("Button", onClick=on_click, **STATES)],
+    return obj(name, [at(pos, size), comp("Image", Sprite=sprite("button"), Color=color, Border=SLICE), comp("Button", onClick=on_click, **STATES)],
                [label("Label", text, font, (0, 0), size)], active=active)
 
 
@@ -43,7 +45,7 @@ def field(name, pos, size, placeholder, limit, on_change=None, font=44):
     fields = dict(TextComponent=ref("./Text"), Placeholder=ref("./Placeholder"), CharacterLimit=limit, **STATES)
     if on_change:
         fields["onValueChanged"] = on_change
-    return obj(name, [at(pos, size), comp("Image", Sprite=sprite("button"), Color=FIELD), comp("InputField", **fields)], [
+    return obj(name, [at(pos, size), comp("Image", Sprite=sprite("button"), Color=FIELD, Border=SLICE), comp("InputField", **fields)], [
         label("Placeholder", placeholder, font, (0, 0), inner, align="MiddleLeft", color="#7d86a0"),
         label("Text", "", font, (0, 0), inner, align="MiddleLeft"),
     ])
@@ -119,7 +121,7 @@ def browser_screen():
             label("Name", "", 36, (0, -110), (600, 50)),
         ]),
         label("RoomsTitle", "OPEN ROOMS", 40, (right, 395), (1040, 60), color=GOLD),
-        obj("Rooms", [at((right, 80), (1040, 560)), comp("Image", Sprite=sprite("panel"), Color="#0d1220c0"),
+        obj("Rooms", [at((right, 80), (1040, 560)), comp("Image", Sprite=sprite("panel"), Color="#0d1220c0", Border=SLICE),
                       comp("ScrollList", Content=ref("./Content"), Spacing=8, Padding=10)], [
             obj("Content", [rt([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 0])]),
         ]),
@@ -228,13 +230,13 @@ def pause_menu():
 def templates():
     write("templates/Lobby/RoomListing.json", obj("RoomListing", [
         rt([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 90]),
-        comp("Image", Sprite=sprite("button"), Color="#2a3552"),
+        comp("Image", Sprite=sprite("button"), Color="#2a3552", Border=SLICE),
         comp("Button", onClick=[call("RoomListing", "RoomListing", "OnClick_Self")], **STATES),
         comp("RoomListing", nameText=ref("RoomListing/Label")),
     ], [label("Label", "", 38, (0, 0), (980, 90), align="MiddleLeft")]))
     write("templates/Lobby/PlayerListing.json", obj("PlayerListing", [
         rt([0.5, 1], [0.5, 1], [0.5, 0.5], [0, 0], [840, 90]),
-        comp("Image", Sprite=sprite("panel"), Color="#2a3552", RaycastTarget=False),
+        comp("Image", Sprite=sprite("panel"), Color="#2a3552", RaycastTarget=False, Border=SLICE),
         comp("PlayerListing", nameText=ref("PlayerListing/Name"), isReady=ref("PlayerListing/Ready")),
     ], [
         label("Name", "", 40, (-60, 0), (680, 90), align="MiddleLeft"),
