@@ -34,7 +34,7 @@ internal sealed class LobbyNet : IDisposable
         Server.Start();
     }
 
-    private static int FreeUdpPort()
+    public static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
