@@ -101,6 +101,15 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         if (input.StatsPressed) stats.Visible = !stats.Visible;
 
         game.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (game.Log.ContentFault is { } fault)
+        {
+            // Broken content stops the game with its file and place instead of playing on frozen.
+            Console.Error.WriteLine($"Content fault: {fault.Message}");
+            ExitCode = 1;
+            quitting = true;
+            Exit();
+            return;
+        }
         audio?.Update();
         frames++;
         if (game.Application.QuitRequested) { quitting = true; Exit(); }

@@ -174,6 +174,12 @@ public static partial class LoadTest
         foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--max-rooms", (rooms + 8).ToString(CultureInfo.InvariantCulture),
                                    "--max-peers", (peers + 16).ToString(CultureInfo.InvariantCulture), "--log-level", "Warning", "--stats-file", statsPath })
             psi.ArgumentList.Add(a);
+        // Every simulated player speaks from 127.0.0.1: lift the per-address budgets to the whole crowd's.
+        var crowd = (peers + 16).ToString(CultureInfo.InvariantCulture);
+        var crowdRate = ((peers + 16) * Protocol.RelayLimits.MaxMessagesPerSecond).ToString(CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "--max-peers-per-address", crowd, "--connects-per-second-per-address", crowd, "--connect-burst-per-address", crowd,
+                                   "--messages-per-second-per-address", crowdRate, "--message-burst-per-address", crowdRate })
+            psi.ArgumentList.Add(a);
         if (holdMs >= 0) { psi.ArgumentList.Add("--stream-hold-ms"); psi.ArgumentList.Add(holdMs.ToString(CultureInfo.InvariantCulture)); }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };

@@ -10,20 +10,7 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
 {
     private sealed record Run(int ExitCode, string Output, string Errors, string Screenshot);
 
-    private static async Task<(int Code, string Output, string Errors)> Execute(ProcessStartInfo psi, TimeSpan limit)
-    {
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(limit);
-        try { await process.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the window did not quit by itself within {limit.TotalSeconds} s\n{await errors}");
-        }
-        return (process.ExitCode, await output, await errors);
-    }
+    private static Task<(int Code, string Output, string Errors)> Execute(ProcessStartInfo psi, TimeSpan limit) => ChildProcess.Execute(psi, limit);
 
     private async Task<Run> RunDemo(params string[] extra)
     {
@@ -74,6 +61,36 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
         var (code, _, errors) = await Execute(psi, TimeSpan.FromSeconds(60));
         Assert.Equal(1, code);
         Assert.Contains("NoSuchScene", errors);
+    }
+
+    [Fact]
+    public async Task The_close_button_ends_a_running_match_cleanly()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashfire.Desktop.dll"), "--seed", "2", "--bots", "2", "--verbose" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        psi.Environment[SettingsStore.PathVariable] = Path.Combine(Path.GetTempPath(), $"dashfire-close-{Guid.NewGuid():N}.json");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) psi.Environment["ALSOFT_DRIVERS"] = "null";
+
+        // No --frames: the match would run for its whole clock. Let it play a little, then close it as a player would.
+        var run = ChildProcess.Execute(psi, TimeSpan.FromSeconds(90));
+        var seen = false;
+        for (var i = 0; i < 300 && !seen && !run.IsCompleted; i++)
+        {
+            await Task.Delay(100);
+            seen = WindowCloser.Exists(display.Display!, "Dashfire");
+        }
+        Assert.True(seen, "the game's window never appeared");
+        await Task.Delay(2000);
+        Assert.False(run.IsCompleted, "the game quit by itself");
+        Assert.True(WindowCloser.Close(display.Display!, "Dashfire"), "the window could not be asked to close");
+
+        var (code, output, errors) = await run;
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("ANNOUNCING FIGHT!!", output); // the match was under way
+        Assert.DoesNotContain("[Exception]", output);
+        File.Delete(psi.Environment[SettingsStore.PathVariable]!);
     }
 
     [GeneratedRegex(@"stats: frames \d+, draw calls (\d+)")]

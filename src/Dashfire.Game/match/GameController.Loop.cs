@@ -31,7 +31,8 @@ public sealed partial class GameController
             powerupTime = Random.Range(10f, 30f);
         }
 
-        if (!ReferenceEquals(CurrentMode, PrevMode)) LoadMap(MainPlayer);
+        FollowTeamDeal();
+        if (awaitingDeal is null && !ReferenceEquals(CurrentMode, PrevMode)) LoadMap(MainPlayer);
         PrevMode = CurrentMode;
 
         if (IsCaptureTheFlag && (BlueFlag is null || RedFlag is null))

@@ -10,10 +10,13 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 {
     private readonly LiteNetManager manager;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
+    private readonly AddressGate gate = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private IServerTransportEvents? sink;
 
     public LiteNetServerTransport(IPAddress? bindAddress = null, int disconnectTimeoutMs = 5000)
     {
+        TransportNotes.Install();
         BindAddress = bindAddress ?? IPAddress.Any;
         manager = new LiteNetManager(this)
         {
@@ -29,6 +32,10 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     public IPAddress BindAddress { get; }
     public int MaxPeers { get; set; } = 1000;
     public int LocalPort => manager.LocalPort;
+    /// <summary>Connection requests refused at the door: wrong key, over an address's budget, or banned.</summary>
+    public long RefusedRequests => gate.Refused + wrongKey;
+    private long wrongKey;
+
     public TransportStats Stats => new(manager.Statistics.PacketsSent, manager.Statistics.PacketsReceived, manager.Statistics.BytesSent, manager.Statistics.BytesReceived);
 
     public void Start(int port)
@@ -39,14 +46,25 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
     {
-        if (peers.TryGetValue(peer, out var p)) p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        if (!peers.TryGetValue(peer, out var p)) return;
+        // Messages are kept within the fragment limit; should one not be, it is counted, never thrown.
+        try { p.Send(data, Delivery.For(p, data.Length, reliable)); }
+        catch (TooBigPacketException) { TransportNotes.Note(); }
     }
 
     public void Close(int peer, CloseCode code)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
+        // A kicked peer's address waits a while before it may come back and start over.
+        if (code == CloseCode.Kicked) gate.Ban(p.Address, clock.ElapsedMilliseconds);
         manager.DisconnectPeer(p, [(byte)code]);
     }
+
+    public string AddressOf(int peer) => peers.TryGetValue(peer, out var p) ? p.Address.ToString() : "";
+
+    public int QueuedPackets(int peer) => peers.TryGetValue(peer, out var p) ? p.GetPacketsCountInReliableQueue(true) : 0;
+
+    public void SetAddressLimits(AddressLimits limits) => gate.Limits = limits;
 
     public void Poll(IServerTransportEvents events)
     {
@@ -68,24 +86,37 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (manager.ConnectedPeersCount >= MaxPeers)
+        // Nothing a stranger sends may throw out of here: the socket thread's caller is the server loop.
+        try
         {
-            request.Reject([(byte)CloseCode.ServerFull]);
-            return;
+            // Over budget or banned: no answer at all, which is the cheapest thing to do.
+            if (!gate.Admit(request.RemoteEndPoint.Address, clock.ElapsedMilliseconds)) { request.RejectForce(); return; }
+            if (manager.ConnectedPeersCount >= MaxPeers)
+            {
+                request.Reject([(byte)CloseCode.ServerFull]);
+                return;
+            }
+            if (ConnectionKey.Matches(request.Data.GetRemainingBytesSpan())) request.Accept();
+            else { wrongKey++; request.RejectForce(); }
         }
-        if (request.Data.TryGetString(out var key) && key == Protocol.RelayLimits.ConnectionKey) request.Accept();
-        else request.Reject();
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            TransportNotes.Note();
+            request.RejectForce();
+        }
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
     {
         peers[p.Id] = p;
+        gate.Connected(p.Address, clock.ElapsedMilliseconds);
         sink?.OnPeerConnected(p.Id);
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
         if (!peers.Remove(p.Id)) return;
+        gate.Disconnected(p.Address);
         sink?.OnPeerClosed(p.Id);
     }
 
