@@ -80,11 +80,14 @@ NET = "Network"
 
 
 def connect_screen():
-    return panel("Connect", (0, -40), (1000, 720), modal=True, children=[
+    return panel("Connect", (0, -40), (1000, 720), modal=True,
+                 extra=[comp("PlayerNameInput", nameInputField=ref("./Username"), continueButton=ref("./ConnectButton"))], children=[
         label("Heading", "ENTER YOUR NAME", 52, (0, 280), (900, 80), color=GOLD),
-        field("Username", (0, 170), (760, 110), "Your name", 32, on_change=[hide(f"{CONNECT}/NameError")]),
+        field("Username", (0, 170), (760, 110), "Your name", 32,
+              on_change=[hide(f"{CONNECT}/NameError"), call(CONNECT, "PlayerNameInput", "SetPlayerName", dynamic=True)]),
         label("NameError", "Type a name first.", 32, (0, 85), (760, 50), color="#ff6b6b", active=False),
-        button("ConnectButton", "PLAY", (0, -15), (420, 110), [call(NET, "ConnectToNetwork", "OnClick_Ready")], color=GREEN, font=48, active=False),
+        button("ConnectButton", "PLAY", (0, -15), (420, 110), [call(CONNECT, "PlayerNameInput", "SavePlayerName"),
+                                                              call(NET, "ConnectToNetwork", "OnClick_Ready")], color=GREEN, font=48, active=False),
         panel("OfflineNotice", (0, -165), (900, 150), color="#3a1c24e0", active=False, children=[
             label("ErrorText", "", 30, (0, 0), (860, 140)),
         ]),
