@@ -54,17 +54,20 @@ public sealed class ConnectionTests : IDisposable
         Assert.True(ui.IsShown(LobbyPaths.Create));
     }
 
-    [Fact]
-    public void The_stored_name_fills_the_field_on_the_next_visit()
+    [Theory]
+    [InlineData("Kim", "Kim", "Kim")]
+    [InlineData("Kim", "", "Kim")]
+    [InlineData("", "Lee", "Lee")]
+    public void The_stored_name_fills_the_field_on_the_next_visit(string username, string playerName, string shown)
     {
         var game = net.Open(before: g =>
         {
-            g.Settings.SetString(StoreKeys.Username, "Kim");
-            g.Settings.SetString(StoreKeys.PlayerName, "Kim");
+            g.Settings.SetString(StoreKeys.Username, username);
+            g.Settings.SetString(StoreKeys.PlayerName, playerName);
         });
         var ui = net.Driver(game);
         net.Until(() => ui.IsShown(LobbyPaths.ConnectButton), "connected");
-        Assert.Equal("Kim", game.Component<InputField>(LobbyPaths.Username).Text);
+        Assert.Equal(shown, game.Component<InputField>(LobbyPaths.Username).Text);
         Assert.True(game.Component<Button>(LobbyPaths.ConnectButton).Interactable);
     }
 
