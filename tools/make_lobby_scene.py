@@ -29,7 +29,8 @@ def at(pos, size, anchor=(0.5, 0.5), pivot=(0.5, 0.5)):
 
 
 def panel(name, pos, size, children=(), active=None, modal=False, back=None, extra=(), color="#141a29e0"):
-    fields = dict(Color=color, Sprite=sprite("panel"), Border=SLICE)
+    # The frame sprite lets the scene behind show through; a panel over another screen is a flat, opaque box.
+    fields = dict(Color=color) if color.endswith("ff") else dict(Color=color, Sprite=sprite("panel"), Border=SLICE)
     if modal:
         fields["Modal"] = True
     if back:
