@@ -51,7 +51,6 @@ public sealed partial class RelayClient
             if (entries.Count == RelayLimits.MaxStreamObjects) { SendStream(entries); entries = new(); }
         }
         if (entries.Count > 0) SendStream(entries);
-        transport?.Flush();
     }
 
     private void SendStream(List<StreamEntry> entries)
