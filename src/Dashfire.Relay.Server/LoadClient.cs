@@ -76,6 +76,13 @@ internal sealed class LoadClient : IClientTransportEvents
     public void Tick()
     {
         var now = NowMs;
+        // The transport's own thread puts a held stream update on the wire at the room's tick.
+        if (held is not null && now >= heldDueMs)
+        {
+            transport.Send(held, false);
+            held = null;
+            transport.Flush();
+        }
         if (frameMs > 0)
         {
             if (now < nextFrameMs) return;
@@ -89,11 +96,29 @@ internal sealed class LoadClient : IClientTransportEvents
 
     private void QueueFrame(double now)
     {
-        var tick = (long)((now + offsetMs) * rate / 1000.0);
-        if (tick != lastTick && participants > 1)
+        var period = 1000.0 / rate;
+        var serverNow = now + offsetMs;
+        if (frameMs > 0)
         {
-            lastTick = tick;
-            SendState(now);
+            // Locked to frames, the update is written on the last frame before the room's tick
+            // and sent at the tick itself, so all players' updates reach the relay together.
+            var boundary = Math.Floor(serverNow / period + 1) * period;
+            var next = (long)Math.Round(boundary / period);
+            if (next != lastTick && serverNow + frameMs >= boundary && participants > 1)
+            {
+                lastTick = next;
+                held = RelayCodec.Encode(StateMessage(now));
+                heldDueMs = boundary - offsetMs;
+            }
+        }
+        else
+        {
+            var tick = (long)(serverNow / period);
+            if (tick != lastTick && participants > 1)
+            {
+                lastTick = tick;
+                Send(StateMessage(now));
+            }
         }
         if (!Calling || !RoomComplete) return;
         if (now >= nextDashMs)
@@ -115,7 +140,10 @@ internal sealed class LoadClient : IClientTransportEvents
         }
     }
 
-    private void SendState(double now)
+    private byte[]? held;
+    private double heldDueMs;
+
+    private StreamMessage StateMessage(double now)
     {
         var t = (float)(now / 1000.0) + actor;
         values.Clear();
@@ -151,7 +179,7 @@ internal sealed class LoadClient : IClientTransportEvents
                     entries.Add(new StreamEntry(id, elision.Compress(id, flag)));
                 }
         }
-        Send(new StreamMessage { Sequence = ++streamOut, Entries = entries });
+        return new StreamMessage { Sequence = ++streamOut, Entries = entries };
     }
 
     private void Send(RelayMessage m)

@@ -43,11 +43,7 @@ public sealed partial class RelayClient : IFrameService, IClientTransportEvents
     public GameInstance Game { get; }
 
     /// <summary>Makes the transport for the next connection; tests swap in the in-memory one.</summary>
-    /// <remarks>
-    /// The game's transport has no thread of its own: it sends and receives only in the frame's
-    /// poll, so a frame's stream update, its remote calls and the acknowledgements share one datagram.
-    /// </remarks>
-    public Func<IClientTransport> TransportFactory { get; set; } = static () => new LiteNetClientTransport(manualMode: true);
+    public Func<IClientTransport> TransportFactory { get; set; } = static () => new LiteNetClientTransport();
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public string GameVersion { get; set; } = "";
@@ -103,11 +99,7 @@ public sealed partial class RelayClient : IFrameService, IClientTransportEvents
 
     // ---- the frame service ----------------------------------------------------------------
 
-    /// <summary>
-    /// Once per frame: this frame's stream update is queued first, then the transport sends it
-    /// together with the calls of the last frame and the acknowledgements (one datagram), and
-    /// takes in what arrived.
-    /// </summary>
+    /// <summary>Once per frame: the stream update when one is due, then what arrived.</summary>
     public void Poll(GameInstance game)
     {
         if (InRoom && !offline) SerializeIfDue();

@@ -63,7 +63,7 @@ internal sealed class OnlineMatch : IDisposable
         var client = RelayClient.For(game);
         client.TransportFactory = () =>
         {
-            var link = new CuttableTransport(udp ? new LiteNetClientTransport(manualMode: true, disconnectTimeoutMs: 1500) : memory.CreateClient());
+            var link = new CuttableTransport(udp ? new LiteNetClientTransport(disconnectTimeoutMs: 1500) : memory.CreateClient());
             if (Unplugged.Contains(game)) link.Cut();
             Links[game] = link;
             return link;
