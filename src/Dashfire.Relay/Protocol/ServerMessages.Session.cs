@@ -69,7 +69,7 @@ public sealed class OperationFailedMessage : RelayMessage
     public static OperationFailedMessage Read(ref WireReader r)
     {
         var op = r.Byte();
-        if (op > (byte)RelayOperation.Lobby) throw new MalformedMessageException($"unknown operation {op}");
+        if (!Enum.IsDefined((RelayOperation)op)) throw new MalformedMessageException($"unknown operation {op}");
         return new() { Operation = (RelayOperation)op, Code = (short)r.Int(), Message = r.String() };
     }
 }
