@@ -193,9 +193,12 @@ def lobby_scene():
         browser_screen(),
         waiting_room(),
         options_panel(),
+        # The build's version, in a corner of every lobby screen (players of other versions never meet).
+        label("Version", "", 28, (-230, 30), (420, 40), anchor=(1, 0), align="MiddleRight", color=SOFT),
     ]
     scene = {"objects": [
         obj("LevelLoader", [comp("LevelLoader")]),
+        obj("Statistics", [comp("StatisticsController", VersionText=ref(f"{C}/Version"))]),
         obj(NET, [comp("ConnectToNetwork", ErrorPanel=ref(f"{CONNECT}/NameError"), username=ref(f"{CONNECT}/Username"),
                        connnectButton=ref(f"{CONNECT}/ConnectButton"), lobbyPanel=ref(BROWSER),
                        errorText=ref(f"{CONNECT}/OfflineNotice/ErrorText")),
