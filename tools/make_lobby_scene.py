@@ -180,8 +180,10 @@ def options_panel():
             ]),
         ]),
         label("Error", "", 28, (230, -270), (500, 80), color="#ff6b6b"),
-        button("Save", "SAVE", (-180, -350), (320, 90), [call(OPTIONS, "OptionsPanel", "Save")], color=GREEN, font=36),
-        button("Close", "BACK", (180, -350), (320, 90), [hide(OPTIONS)], color=GREY, font=36),
+        button("Save", "SAVE", (-350, -350), (320, 90), [call(OPTIONS, "OptionsPanel", "Save")], color=GREEN, font=36),
+        button("Close", "BACK", (0, -350), (320, 90), [hide(OPTIONS)], color=GREY, font=36),
+        # A desktop game needs a way out from the menus as well as the window's close button.
+        button("QuitGame", "QUIT GAME", (350, -350), (320, 90), [call("Statistics", "QuitApplication", "Quit")], color=RED, font=36),
     ])
 
 
@@ -198,7 +200,7 @@ def lobby_scene():
     ]
     scene = {"objects": [
         obj("LevelLoader", [comp("LevelLoader")]),
-        obj("Statistics", [comp("StatisticsController", VersionText=ref(f"{C}/Version"))]),
+        obj("Statistics", [comp("StatisticsController", VersionText=ref(f"{C}/Version")), comp("QuitApplication")]),
         obj(NET, [comp("ConnectToNetwork", ErrorPanel=ref(f"{CONNECT}/NameError"), username=ref(f"{CONNECT}/Username"),
                        connnectButton=ref(f"{CONNECT}/ConnectButton"), lobbyPanel=ref(BROWSER),
                        errorText=ref(f"{CONNECT}/OfflineNotice/ErrorText")),

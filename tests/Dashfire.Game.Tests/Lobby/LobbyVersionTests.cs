@@ -2,9 +2,28 @@ using Dashfire.Engine;
 
 namespace Dashfire.Game.Tests.Lobby;
 
-/// <summary>The shipped "Lobby" scene shows the build's version, which is also the relay's game version.</summary>
+/// <summary>
+/// The shipped "Lobby" scene as a desktop player meets it: the build's version (also the relay's
+/// game version) in a corner, and a way to quit the game from the menus.
+/// </summary>
 public sealed class LobbyVersionTests
 {
+    [Fact]
+    public void Quit_game_in_the_options_closes_the_application()
+    {
+        using var net = new LobbyNet();
+        var game = net.Open();
+        var ui = net.Driver(game);
+        net.Until(() => ui.IsShown(LobbyPaths.Connect + "/Extras/Options"), "the connection screen is up");
+        ui.Click(LobbyPaths.Connect + "/Extras/Options");
+        net.Until(() => ui.IsShown(LobbyPaths.Options), "the options are open");
+        Assert.False(game.Application.QuitRequested);
+
+        ui.Click(LobbyPaths.Options + "/QuitGame");
+        Assert.True(game.Application.QuitRequested);
+        Assert.Contains(game.Log.Entries, e => e.Message == "Quit requested");
+    }
+
     [Fact]
     public void The_lobby_shows_the_build_version_in_its_corner()
     {
