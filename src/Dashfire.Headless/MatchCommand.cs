@@ -52,6 +52,7 @@ internal static class MatchCommand
             if (endedAt < 0 && controller.MatchEnded) endedAt = frame;
             return endedAt >= 0 && frame - endedAt >= 120;
         });
+        if (Runner.ContentFaulted(game, error)) return 1;
         report["scene"] = SceneNames.Game;
         report["mode"] = mode;
         report["map"] = map;

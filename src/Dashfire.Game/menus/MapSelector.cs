@@ -25,13 +25,7 @@ public sealed class MapSelector : Component
     public Maps? Current => mapIndex >= 0 && mapIndex < AllMaps.Count ? AllMaps[mapIndex] : null;
 
     private void Step(int by)
-    {
-        if (AllMaps.Count == 0) return;
-        mapIndex = CharacterCustomizer.Mod(mapIndex + by, AllMaps.Count);
-        var map = AllMaps[mapIndex];
-        if (map.available) Settings.SetString(StoreKeys.Map, map.name);
-        Show();
-    }
+        => mapIndex = Selection.Step(Settings, StoreKeys.Map, mapIndex, by, AllMaps.Count, i => (AllMaps[i].name, AllMaps[i].available), currentMapText);
 
     private void Show()
     {
