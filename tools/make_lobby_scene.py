@@ -193,8 +193,10 @@ def options_panel():
             obj("Check", [at((0, 0), (44, 44)), comp("Image", Color=GOLD, RaycastTarget=False)]),
         ]),
         label("Error", "", 30, (0, -255), (1000, 60), color="#ff6b6b"),
-        button("Save", "SAVE", (-180, -345), (320, 90), [call(OPTIONS, "OptionsPanel", "Save")], color=GREEN, font=36),
-        button("Close", "BACK", (180, -345), (320, 90), [hide(OPTIONS)], color=GREY, font=36),
+        button("Save", "SAVE", (-350, -345), (320, 90), [call(OPTIONS, "OptionsPanel", "Save")], color=GREEN, font=36),
+        button("Close", "BACK", (0, -345), (320, 90), [hide(OPTIONS)], color=GREY, font=36),
+        # A desktop game needs a way out from the menus as well as the window's close button.
+        button("QuitGame", "QUIT GAME", (350, -345), (320, 90), [call("Statistics", "QuitApplication", "Quit")], color=RED, font=36),
     ])
 
 
@@ -206,9 +208,12 @@ def lobby_scene():
         browser_screen(),
         waiting_room(),
         options_panel(),
+        # The build's version, in a corner of every lobby screen (players of other versions never meet).
+        label("Version", "", 28, (-230, 30), (420, 40), anchor=(1, 0), align="MiddleRight", color=SOFT),
     ]
     scene = {"objects": [
         obj("LevelLoader", [comp("LevelLoader")]),
+        obj("Statistics", [comp("StatisticsController", VersionText=ref(f"{C}/Version")), comp("QuitApplication")]),
         obj(NET, [comp("ConnectToNetwork", ErrorPanel=ref(f"{CONNECT}/NameError"), username=ref(f"{CONNECT}/Username"),
                        connnectButton=ref(f"{CONNECT}/ConnectButton"), lobbyPanel=ref(BROWSER),
                        errorText=ref(f"{CONNECT}/OfflineNotice/ErrorText")),

@@ -97,6 +97,7 @@ public sealed class DeviceInput
         bool held;
         if (touches.Count > 0)
         {
+            state.TouchSeen = true;
             at = touches[0].Position;
             held = touches[0].State is TouchLocationState.Pressed or TouchLocationState.Moved;
         }

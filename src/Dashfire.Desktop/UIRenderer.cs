@@ -71,11 +71,16 @@ public sealed class UIRenderer(Assets assets)
             var at = camera.WorldToScreen(text.Transform.Position, screen);
             var w = 600f * scale;
             var h = text.FontSize * 2f * scale;
-            drawn += DrawText(batch, game, text, new Rect(at.X - w / 2, at.Y - h / 2, w, h), scale);
+            drawn += DrawText(batch, game, text, new Rect(at.X - w / 2, at.Y - h / 2, w, h), scale, outline: true);
         }
         batch.End();
         return drawn;
     }
+
+    // A world label stands on whatever the map shows behind it, white clouds included: a dark
+    // rim one or two pixels wide keeps it readable on any of it.
+    private static readonly (int X, int Y)[] Rim = [(-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1)];
+    private static readonly Engine.Color RimColor = new(0.05f, 0.05f, 0.12f, 0.9f);
 
     private void Collect(GameObject obj, Rect clip, float scale)
     {
@@ -178,15 +183,23 @@ public sealed class UIRenderer(Assets assets)
             }
     }
 
-    private int DrawText(SpriteBatch batch, GameInstance game, Text text, Rect rect, float scale)
+    private int DrawText(SpriteBatch batch, GameInstance game, Text text, Rect rect, float scale, bool outline = false)
     {
         var measure = Measurer(text.Font);
         var runs = text.Layout(rect.Size, scale, measure);
         var tint = text.Tint;
+        var rim = MathF.Max(1f, MathF.Round(2f * scale));
         foreach (var run in runs)
         {
             var c = new Engine.Color(run.Color.R * tint.R, run.Color.G * tint.G, run.Color.B * tint.B, run.Color.A * tint.A);
-            measure.At(run.Size).DrawText(batch, run.Text, new Vector2(MathF.Round(rect.X + run.Position.X), MathF.Round(rect.Y + run.Position.Y)), DashfireWindow.ToXnaPremultiplied(c));
+            var font = measure.At(run.Size);
+            var at = new Vector2(MathF.Round(rect.X + run.Position.X), MathF.Round(rect.Y + run.Position.Y));
+            if (outline)
+            {
+                var edge = DashfireWindow.ToXnaPremultiplied(RimColor with { A = RimColor.A * c.A });
+                foreach (var (dx, dy) in Rim) font.DrawText(batch, run.Text, at + new Vector2(dx * rim, dy * rim), edge);
+            }
+            font.DrawText(batch, run.Text, at, DashfireWindow.ToXnaPremultiplied(c));
         }
         if (text.GetComponentInParent<InputField>() is { IsFocused: true, HasSelection: true } editing && editing.TextComponent == text && runs.Count > 0)
         {
