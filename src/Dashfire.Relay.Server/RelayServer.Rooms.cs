@@ -79,14 +79,7 @@ public sealed partial class RelayServer
         if (room.Participants.Count == 1) room.MasterActor = p.Actor;
         room.ListDirty = true;
 
-        Send(p, new RoomJoinedMessage
-        {
-            Created = created, Name = room.Name, LocalActor = p.Actor, MasterActor = room.MasterActor,
-            MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible,
-            Properties = room.Properties, LobbyKeys = room.LobbyKeys,
-            Participants = room.Participants.Select(q => new ParticipantInfo(q.Actor, q.NickName, q.Properties)).ToList(),
-            Scene = room.Scene,
-        });
+        Send(p, JoinedMessage(p, room, created));
         // The joiner replays what the room kept, in the order it happened.
         foreach (var e in room.Buffer) SendBytes(p, e.Bytes, true);
         Broadcast(room, new ParticipantEnteredMessage { Participant = new ParticipantInfo(p.Actor, p.NickName, p.Properties) }, p);
