@@ -5,12 +5,13 @@ namespace Dashfire.Desktop;
 
 /// <summary>
 /// The command line: --scene NAME, --mode MODE, --map MAP, --bots N, --seconds S, --frames N,
-/// --screenshot FILE, --seed S, --stats, --content DIR, --size WxH, --verbose. The "Game" scene
-/// starts as an offline match.
+/// --screenshot FILE, --seed S, --stats, --content DIR, --size WxH, --verbose. The game opens on
+/// "Lobby"; the "Game" scene (by name, or when --mode, --map or --bots is given) starts as an
+/// offline match.
 /// </summary>
 public sealed class DesktopOptions
 {
-    public string Scene { get; private set; } = "Game";
+    public string Scene { get; private set; } = "Lobby";
     public string Mode { get; private set; } = "Death Match";
     public string Map { get; private set; } = "arena";
     public int Bots { get; private set; } = 5;
@@ -36,7 +37,7 @@ public sealed class DesktopOptions
         var defaults = new DesktopOptions();
         var scene = new Option<string>("--scene") { Description = "the scene to open", HelpName = "NAME", DefaultValueFactory = _ => defaults.Scene };
         var mode = new Option<string>("--mode") { Description = "the match's mode: \"Death Match\" or \"Capture the Flag\"", HelpName = "MODE", DefaultValueFactory = _ => defaults.Mode };
-        var map = new Option<string>("--map") { Description = "the match's map: arena or towers", HelpName = "MAP", DefaultValueFactory = _ => defaults.Map };
+        var map = new Option<string>("--map") { Description = "the match's map: arena, towers, canyon or bunker", HelpName = "MAP", DefaultValueFactory = _ => defaults.Map };
         var bots = new Option<int>("--bots") { Description = "bots in the match, 0 to 5", HelpName = "N", DefaultValueFactory = _ => defaults.Bots }.Range(0);
         var seconds = new Option<float?>("--seconds") { Description = "the match clock in seconds (else the scene's 300)", HelpName = "S" }
             .Check(v => v is { } s && (!float.IsFinite(s) || s <= 0) ? "takes a positive number" : null);
@@ -59,7 +60,7 @@ public sealed class DesktopOptions
             var (w, h) = ReadSize(r.GetValue(size))!.Value;
             parsed = new DesktopOptions
             {
-                Scene = r.GetValue(scene)!, Mode = r.GetValue(mode)!, Map = r.GetValue(map)!, Bots = r.GetValue(bots),
+                Scene = !Given(r, scene) && (Given(r, mode) || Given(r, map) || Given(r, bots)) ? "Game" : r.GetValue(scene)!, Mode = r.GetValue(mode)!, Map = r.GetValue(map)!, Bots = r.GetValue(bots),
                 Seconds = r.GetValue(seconds), Frames = r.GetValue(frames), Screenshot = r.GetValue(screenshot), Seed = r.GetValue(seed),
                 Stats = r.GetValue(stats), Content = r.GetValue(content), Width = w, Height = h, Verbose = r.GetValue(verbose),
             };
@@ -68,6 +69,8 @@ public sealed class DesktopOptions
         exitCode = CommandLineApp.Run(root, args, output, error);
         return exitCode == 0 ? parsed : null;
     }
+
+    private static bool Given(System.CommandLine.ParseResult r, Option option) => r.GetResult(option) is System.CommandLine.Parsing.OptionResult { Implicit: false };
 
     private static (int Width, int Height)? ReadSize(string? text)
     {

@@ -55,8 +55,10 @@ public sealed partial class PlayerManager : Component
             if (stored.Length > 0) username = stored;
             if (body.PS is not null)
             {
+                // A player who has not picked a name yet keeps the one above rather than losing its manager.
+                var unnamed = username;
                 username = "";
-                if (body.PS.IsMine) username = Network.NickName(Game);
+                if (body.PS.IsMine) username = Network.NickName(Game) is { Length: > 0 } nick ? nick : unnamed;
             }
             if (GameController is not null) RespawnUI = GameController.respawnUI;
         }

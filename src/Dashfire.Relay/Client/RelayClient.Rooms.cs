@@ -167,7 +167,7 @@ public sealed partial class RelayClient
     {
         if (CurrentRoom is not { } room) { Warn("Room properties need a room."); return false; }
         var wire = ToWireTable(changes);
-        if (RelayRules.CheckProperties(wire, room.Props, writer) is { } bad) { Warn($"Room properties refused: {bad}."); return false; }
+        if (RelayRules.CheckProperties(wire, room.Props, writer, RelayLimits.MaxRoomPropertyBytes) is { } bad) { Warn($"Room properties refused: {bad}."); return false; }
         RelayRules.Merge(room.Props, wire);
         if (!offline) Send(new SetRoomPropertiesMessage { Properties = wire });
         Dispatch(c => c.OnRoomPropertiesUpdate(wire));
@@ -178,7 +178,7 @@ public sealed partial class RelayClient
     {
         if (!who.IsLocal) { Warn("Only the local participant's properties can be set."); return false; }
         var wire = ToWireTable(changes);
-        if (RelayRules.CheckProperties(wire, who.Props, writer) is { } bad) { Warn($"Player properties refused: {bad}."); return false; }
+        if (RelayRules.CheckProperties(wire, who.Props, writer, RelayLimits.MaxPlayerPropertyBytes) is { } bad) { Warn($"Player properties refused: {bad}."); return false; }
         RelayRules.Merge(who.Props, wire);
         if (!InRoom) return true;
         if (!offline) Send(new SetPlayerPropertiesMessage { Properties = wire });

@@ -10,6 +10,8 @@ public abstract class RelayMessage
     /// <summary>State streams go unreliable with their own sequence number (the latest wins); everything else reliable and ordered.</summary>
     public virtual bool Reliable => true;
     public abstract void Write(WireWriter w);
+    /// <summary>The largest encoded size of this kind; relayed client messages leave headroom for what the server adds.</summary>
+    public virtual int MaxBytes => RelayLimits.MaxMessageBytes;
     public override string ToString() => GetType().Name;
 }
 

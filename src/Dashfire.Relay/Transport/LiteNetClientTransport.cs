@@ -50,7 +50,7 @@ public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetE
         // Read once: the timed sender runs on its own thread.
         var p = peer;
         if (p is null || p.ConnectionState != ConnectionState.Connected) return;
-        p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        p.Send(data, Delivery.For(p, data.Length, reliable));
     }
 
     public void Close()
