@@ -414,9 +414,9 @@ def game_scene():
             obj("Stats", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [-460, -120], [420, 300]),
                           comp("StatisticsController", highScoreText=ref("Canvas/EndScreen/Stats/HighScore"),
                                moneyText=ref("Canvas/EndScreen/Stats/Money"), VersionText=ref("Canvas/EndScreen/Stats/Version"),
-                               Shop=ref("Canvas/EndScreen/Shop"), ShopButton=ref("Canvas/EndScreen/ShopButton/Icon"),
+                               Shop=ref("Canvas/Shop"), ShopButton=ref("Canvas/EndScreen/ShopButton/Icon"),
                                ShopOpen=menu_icon("shop_open"), ShopClose=menu_icon("shop_close"),
-                               WN=ref("Canvas/EndScreen/WhatsNew"))], [
+                               WN=ref("Canvas/WhatsNew"))], [
                 label("HighScoreTitle", "HIGH SCORE", 30, (0, 120), (420, 40), color="#b8c4e0"),
                 label("HighScore", "0", 52, (0, 70), (420, 60)),
                 label("MoneyTitle", "MONEY", 30, (0, 10), (420, 40), color="#b8c4e0"),
@@ -426,16 +426,13 @@ def game_scene():
             double_score_button(),
             shop_button(),
             button("CreditsButton", "CREDITS", (0.5, 0.5), (500, -200), (440, 100),
-                   on_click=[call("Canvas/EndScreen/Credits", "GameObject", "SetActive", bool=True)]),
+                   on_click=[call("Canvas/Credits", "GameObject", "SetActive", bool=True)]),
             # The plain advert is asked for as the player leaves the end screen.
             button("Quit", "QUIT", (0.5, 0.5), (0, -360), (360, 100),
                    on_click=[call("AdManager", "AdManager", "ShowRegularAd"),
                              call("GameController", "GameController", "QuitButtonPressed"),
                              call("GameController", "RelayManager", "QuitRoom"),
                              call("GameController", "QuitApplication", "Quit")]),
-            obj("Shop", template="Menus/Shop", active=False),
-            obj("Credits", template="Menus/Credits", active=False),
-            obj("WhatsNew", template="Menus/WhatsNew", active=False),
         ], active=False, extra=[comp("EndScreenController", currentScoreText=ref("Canvas/EndScreen/FinalScore"),
                                      stats=ref("Canvas/EndScreen/Stats"), highScore=clip("voice/high_score"))]),
         obj("Announcer", [rt([0.5, 1], [0.5, 1], [0.5, 1], [-40, -100], [760, 240]),
@@ -457,6 +454,10 @@ def game_scene():
                    up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
             button("Jump", "^", (1, 0), (-110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Jump")], font=64, color="#3c5bd660"),
         ]),
+        # The end screen's panels, above everything else on the canvas while open.
+        obj("Shop", template="Menus/Shop", active=False),
+        obj("Credits", template="Menus/Credits", active=False),
+        obj("WhatsNew", template="Menus/WhatsNew", active=False),
     ]
     groups = []
     for m in MAPS:

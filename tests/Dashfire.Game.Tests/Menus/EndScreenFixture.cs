@@ -34,8 +34,11 @@ internal sealed class EndScreenFixture : IDisposable
     public EndScreenController EndScreen => Controller.EndScreenMenu!.GetComponent<EndScreenController>()!;
     public AdManager AdManager => Game.Scene.FindObjectOfType<AdManager>()!;
 
-    /// <summary>Plays until the end screen shows, with the local player's score set to <paramref name="score"/>.</summary>
-    public void PlayToEnd(int score)
+    /// <summary>
+    /// Plays until the end screen shows, with the local player's score set to <paramref name="score"/>;
+    /// the one-time panel that greets the first end screen of a run is closed with its button.
+    /// </summary>
+    public void PlayToEnd(int score, bool closeWhatsNew = true)
     {
         Game.Tick(Dt);
         Game.Tick(Dt);
@@ -43,7 +46,10 @@ internal sealed class EndScreenFixture : IDisposable
         for (var i = 0; i < 600 && !Controller.MatchEnded; i++) Game.Tick(Dt);
         Assert.True(Controller.MatchEnded, "the match did not end");
         Ticks(5);
+        if (closeWhatsNew && Shown(WhatsNew) is not null) Click(WhatsNew + "/Close");
     }
+
+    public const string WhatsNew = "Canvas/WhatsNew";
 
     public void Ticks(int frames)
     {

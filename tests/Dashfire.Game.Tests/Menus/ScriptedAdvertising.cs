@@ -4,7 +4,8 @@ namespace Dashfire.Game.Tests.Menus;
 
 /// <summary>
 /// An advertising service whose readiness, errors and results the test sets: a shown placement
-/// ends at once with the next scripted result (Finished when none is queued).
+/// ends at once with the next scripted result (Finished when none is queued), or, while
+/// <see cref="Hold"/> is set, stays on screen until <see cref="End"/>.
 /// </summary>
 internal sealed class ScriptedAdvertising : IAdvertisingService
 {
@@ -14,6 +15,9 @@ internal sealed class ScriptedAdvertising : IAdvertisingService
     public readonly Queue<ShowResult> Results = new();
     public readonly List<string> Shown = new();
     public (string GameId, bool TestMode)? InitializedWith;
+
+    public bool Hold;
+    private string? onScreen;
 
     public bool IsInitialized => InitializedWith is not null;
 
@@ -39,12 +43,16 @@ internal sealed class ScriptedAdvertising : IAdvertisingService
     public void Show(string placementId)
     {
         Shown.Add(placementId);
-        var result = Results.Count > 0 ? Results.Dequeue() : ShowResult.Finished;
-        foreach (var l in listeners.ToArray())
-        {
-            l.OnAdStarted(placementId);
-            l.OnAdFinished(placementId, result);
-        }
+        foreach (var l in listeners.ToArray()) l.OnAdStarted(placementId);
+        onScreen = placementId;
+        if (!Hold) End(Results.Count > 0 ? Results.Dequeue() : ShowResult.Finished);
+    }
+
+    public void End(ShowResult result)
+    {
+        var placement = onScreen ?? throw new InvalidOperationException("no advert on screen");
+        onScreen = null;
+        foreach (var l in listeners.ToArray()) l.OnAdFinished(placement, result);
     }
 
     public static ScriptedAdvertising InstallIn(GameInstance game)
