@@ -15,9 +15,9 @@ MENU_SPRITES = "sprites/game/menus"
 # What the shop sells. Characters not listed here (Fox, Frog) are free; a map listed here is
 # locked until bought. Prices are in money, which a match credits one point per score point.
 SHOP = [
-    ("Character", "Knight", 1500, ("characters/knight", 0)),
-    ("Character", "Robot", 3000, ("characters/robot", 0)),
-    ("Map", "towers", 2000, ("pickups/flag_red", 0)),
+    ("Character", "Knight", "Knight", 1500, ("characters/knight", 0)),
+    ("Character", "Robot", "Robot", 3000, ("characters/robot", 0)),
+    ("Map", "towers", "Towers (map)", 2000, ("pickups/flag_red", 0)),
 ]
 
 # The adverts the game shows for itself: one card each, in turn.
@@ -112,6 +112,15 @@ def image(name, pos, size, sprite=None, color="#ffffff", preserve=True, anchor=(
                         g.comp("Image", Sprite=sprite, Color=color, PreserveAspect=preserve, RaycastTarget=False)])
 
 
+def modal(root, size, components, children, color="#141c30ff"):
+    """A panel over the whole canvas: a dim backdrop that keeps the pointer off the screen beneath,
+    and the opaque window in its middle."""
+    return g.obj(root, [g.rt([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), g.comp("Panel", Color="#000000c8")] + components, [
+        g.obj("Window", [g.rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], list(size)),
+                         g.comp("Panel", Color=color)], children),
+    ])
+
+
 def advert_panel():
     root = "AdvertPanel"
     card = g.panel("Card", (0.5, 0.5), (0, 10), (1160, 760), [
@@ -141,9 +150,9 @@ def advert_panel():
 def shop_panel():
     root = "Shop"
     rows = []
-    for i, (kind, name, price, pic) in enumerate(SHOP):
+    for i, (kind, name, title, price, pic) in enumerate(SHOP):
         y = 170 - i * 150
-        path = f"{root}/Row{i}"
+        path = f"{root}/Window/Row{i}"
         rows.append(g.panel(f"Row{i}", (0.5, 0.5), (0, y), (1100, 130), [
             image("Picture", (-470, 0), (110, 110)),
             g.label("Name", "", 44, (-150, 0), (480, 80), align="MiddleLeft"),
@@ -153,15 +162,13 @@ def shop_panel():
         ], color="#26324ff0", extra=[g.comp("ShopRow", shop=g.ref(root), index=i, nameText=g.ref(f"{path}/Name"),
                                             priceText=g.ref(f"{path}/Price"), picture=g.ref(f"{path}/Picture"),
                                             actionButton=g.ref(f"{path}/Action"), actionLabel=g.ref(f"{path}/Action/Label"))]))
-    data = g.obj(root, [
-        g.rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [1300, 800]),
-        g.comp("Panel", Color="#101626f8", Sprite=g.sprite("panel")),
-        g.comp("ShopPanel", items=[{"kind": k, "name": n, "price": p, "picture": picture(pic)} for k, n, p, pic in SHOP],
-               rows=[g.ref(f"{root}/Row{i}") for i in range(len(SHOP))],
-               moneyText=g.ref(f"{root}/Money"), messageText=g.ref(f"{root}/Message")),
+    data = modal(root, (1300, 800), [
+        g.comp("ShopPanel", items=[{"kind": k, "name": n, "title": t, "price": p, "picture": picture(pic)} for k, n, t, p, pic in SHOP],
+               rows=[g.ref(f"{root}/Window/Row{i}") for i in range(len(SHOP))],
+               moneyText=g.ref(f"{root}/Window/Money"), messageText=g.ref(f"{root}/Window/Message")),
     ], [
         g.label("Title", "SHOP", 72, (-380, 320), (500, 100), color="#ffe14d", align="MiddleLeft"),
-        g.label("MoneyTitle", "MONEY", 30, (300, 320), (200, 60), color="#b8c4e0", align="MiddleRight"),
+        g.label("MoneyTitle", "MONEY", 30, (250, 320), (200, 60), color="#b8c4e0", align="MiddleRight"),
         g.label("Money", "0", 52, (480, 320), (200, 80), color="#ffd23f", align="MiddleLeft"),
         *rows,
         g.label("Message", "", 34, (-110, -330), (1000, 70), color="#ffffff"),
@@ -174,10 +181,7 @@ def shop_panel():
 def whats_new():
     root = "WhatsNew"
     lines = [g.label(f"Line{i}", "- " + t, 36, (0, 120 - i * 80), (1000, 70), align="MiddleLeft") for i, t in enumerate(WHATS_NEW)]
-    data = g.obj(root, [
-        g.rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [1160, 620]),
-        g.comp("Panel", Color="#1e2a4afa", Sprite=g.sprite("panel")),
-    ], [
+    data = modal(root, (1160, 620), [], [
         g.label("Title", "WHAT'S NEW", 64, (0, 230), (1000, 90), color="#ffe14d"),
         *lines,
         g.button("Close", "GOT IT", (0.5, 0.5), (0, -220), (300, 90),
@@ -194,11 +198,9 @@ def credits():
         host = link.split("://", 1)[1]
         rows.append(g.label(f"Name{i}", name, 30, (-420, y), (560, 52), align="MiddleLeft"))
         rows.append(g.label(f"Licence{i}", licence, 26, (20, y), (320, 52), align="MiddleLeft", color="#b8c4e0"))
-        rows.append(g.button(f"Link{i}", host, (0.5, 0.5), (430, y), (420, 50),
-                             on_click=[g.call(root, "CreditsLinks", "OpenLink", string=link)], font=22, color="#2a4690"))
-    data = g.obj(root, [
-        g.rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [1400, 820]),
-        g.comp("Panel", Color="#101626fa", Sprite=g.sprite("panel")),
+        rows.append(g.button(f"Link{i}", host, (0.5, 0.5), (440, y), (480, 50),
+                             on_click=[g.call(root, "CreditsLinks", "OpenLink", string=link)], font=20, color="#2a4690"))
+    data = modal(root, (1400, 820), [
         g.comp("CreditsLinks", entries=[{"name": n, "licence": l, "link": k} for n, l, k in CREDITS]),
     ], [
         g.label("Title", "CREDITS", 64, (0, 340), (1000, 90), color="#ffe14d"),

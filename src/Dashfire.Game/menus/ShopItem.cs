@@ -9,6 +9,10 @@ public sealed class ShopItem
 {
     public ShopItemKind kind;
     public string name = "";
+    /// <summary>What the shop shows; the name when empty.</summary>
+    public string title = "";
     public int price;
     public Sprite? picture;
+
+    public string Title => title.Length > 0 ? title : name;
 }

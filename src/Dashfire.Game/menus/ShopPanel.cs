@@ -46,7 +46,7 @@ public sealed class ShopPanel : Component
         var item = items[index];
         if (Purchases.IsOwned(Settings, item))
         {
-            if (item.kind == ShopItemKind.Character && SelectCharacter(item)) Say($"{item.name} is your character now.");
+            if (item.kind == ShopItemKind.Character && SelectCharacter(item)) Say($"{item.Title} is your character now.");
             Refresh();
             return;
         }
@@ -56,16 +56,16 @@ public sealed class ShopPanel : Component
             case PurchaseResult.Bought:
                 Log.Plain($"Bought {item.kind} {item.name} for {item.price}");
                 var chosen = item.kind == ShopItemKind.Character && SelectCharacter(item);
-                Say(chosen ? $"{item.name} bought: it is your character now." : $"{item.name} bought: it is yours to play.");
+                Say(chosen ? $"{item.Title} bought: it is your character now." : $"{item.Title} bought: it is yours to play.");
                 break;
             case PurchaseResult.NotEnoughMoney:
-                Say($"Not enough money: {item.name} costs {item.price}, you have {Settings.GetInt(StoreKeys.Money)}.");
+                Say($"Not enough money: {item.Title} costs {item.price}, you have {Settings.GetInt(StoreKeys.Money)}.");
                 break;
             case PurchaseResult.NotSaved:
                 Say("The purchase could not be saved; nothing was spent.");
                 break;
             default:
-                Say($"{item.name} cannot be bought.");
+                Say($"{item.Title} cannot be bought.");
                 break;
         }
         stats?.UpdateVariables();

@@ -19,7 +19,7 @@ public sealed class ShopRow : Component
 
     internal void Show(ShopItem item, bool owned, bool inUse, bool affordable)
     {
-        if (nameText is not null) nameText.Value = item.kind == ShopItemKind.Map ? $"{item.name} (map)" : item.name;
+        if (nameText is not null) nameText.Value = item.Title;
         if (priceText is not null) priceText.Value = owned ? "OWNED" : "LOCKED · " + item.price.ToString(CultureInfo.InvariantCulture);
         if (picture is not null) picture.Sprite = item.picture;
         if (actionLabel is not null)

@@ -46,7 +46,7 @@ internal sealed class EndScreenFixture : IDisposable
         for (var i = 0; i < 600 && !Controller.MatchEnded; i++) Game.Tick(Dt);
         Assert.True(Controller.MatchEnded, "the match did not end");
         Ticks(5);
-        if (closeWhatsNew && Shown(WhatsNew) is not null) Click(WhatsNew + "/Close");
+        if (closeWhatsNew && Shown(WhatsNew) is not null) Click(WhatsNew + "/Window/Close");
     }
 
     public const string WhatsNew = "Canvas/WhatsNew";

@@ -5,7 +5,7 @@ namespace Dashfire.Game.Tests.Menus;
 /// <summary>The shop on the real end screen, and the purchase records under it.</summary>
 public class ShopTests
 {
-    private const string KnightRow = "Canvas/Shop/Row0";
+    private const string KnightRow = "Canvas/Shop/Window/Row0";
 
     private static void OpenShop(EndScreenFixture f)
     {
@@ -47,7 +47,7 @@ public class ShopTests
 
         Assert.Equal(100, f.Money);
         Assert.False(Purchases.IsOwned(f.Game.Settings, knight));
-        Assert.Equal($"Not enough money: {knight.name} costs {knight.price}, you have 100.", f.Label("Canvas/Shop/Message"));
+        Assert.Equal($"Not enough money: {knight.Title} costs {knight.price}, you have 100.", f.Label("Canvas/Shop/Window/Message"));
         using var reread = Store(settings.Path);
         Assert.False(Purchases.IsBought(reread.Settings, ShopItemKind.Character, knight.name));
     }
@@ -67,7 +67,7 @@ public class ShopTests
             f.Ticks(1);
 
             Assert.Equal(2000 - knight.price, f.Money);
-            Assert.Equal((2000 - knight.price).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Label("Canvas/Shop/Money"));
+            Assert.Equal((2000 - knight.price).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Label("Canvas/Shop/Window/Money"));
             Assert.Equal((2000 - knight.price).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Label("Canvas/EndScreen/Stats/Money"));
             Assert.Equal("OWNED", f.Label(KnightRow + "/Price"));
             Assert.Equal("IN USE", f.Label(KnightRow + "/Action/Label"));

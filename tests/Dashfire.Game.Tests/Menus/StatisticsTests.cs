@@ -46,7 +46,7 @@ public class StatisticsTests
         Assert.NotNull(f.Shown("Canvas/Shop"));
         Assert.Same(stats.ShopClose, icon.Sprite);
 
-        f.Click("Canvas/Shop/Close");
+        f.Click("Canvas/Shop/Window/Close");
         Assert.Null(f.Shown("Canvas/Shop"));
         Assert.Same(stats.ShopOpen, icon.Sprite);
     }
@@ -59,8 +59,8 @@ public class StatisticsTests
         {
             f.PlayToEnd(0, closeWhatsNew: false);
             Assert.NotNull(f.Shown(EndScreenFixture.WhatsNew));
-            Assert.Contains("NEW", f.Label(EndScreenFixture.WhatsNew + "/Title"));
-            f.Click(EndScreenFixture.WhatsNew + "/Close");
+            Assert.Contains("NEW", f.Label(EndScreenFixture.WhatsNew + "/Window/Title"));
+            f.Click(EndScreenFixture.WhatsNew + "/Window/Close");
             Assert.Null(f.Shown(EndScreenFixture.WhatsNew));
 
             // A second match in the same run: no panel.
@@ -90,7 +90,7 @@ public class StatisticsTests
         Assert.All(credits.entries, e => Assert.StartsWith("https://", e.link));
         Assert.All(credits.entries, e => Assert.NotEmpty(e.licence));
 
-        f.Click("Canvas/Credits/Link0");
+        f.Click("Canvas/Credits/Window/Link0");
         Assert.Equal(new Uri(credits.entries[0].link).AbsoluteUri, f.Game.Application.LastOpenedUrl);
         Assert.True(f.Game.Log.Contains("Opening " + credits.entries[0].link));
 
@@ -98,7 +98,7 @@ public class StatisticsTests
         credits.OpenLink("https://example.com/not-ours");
         Assert.Equal(new Uri(credits.entries[0].link).AbsoluteUri, f.Game.Application.LastOpenedUrl);
 
-        f.Click("Canvas/Credits/Close");
+        f.Click("Canvas/Credits/Window/Close");
         Assert.Null(f.Shown("Canvas/Credits"));
     }
 }
