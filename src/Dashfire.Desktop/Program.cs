@@ -6,13 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is ["-h" or "--help"]) { Console.WriteLine(DesktopOptions.Usage); return 0; }
-        if (!DesktopOptions.TryParse(args, out var options, out var problem))
-        {
-            Console.Error.WriteLine(problem);
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
-        }
+        if (DesktopOptions.Parse(args, Console.Out, Console.Error, out var exitCode) is not { } options) return exitCode;
         var content = options.Content ?? ContentLibrary.Locate();
         if (content is null || !Directory.Exists(content))
         {

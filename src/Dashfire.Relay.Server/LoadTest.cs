@@ -11,26 +11,12 @@ namespace Dashfire.Relay.Server;
 /// </summary>
 public static partial class LoadTest
 {
-    public static int Run(string[] args)
-    {
-        int rooms = 1, perRoom = 6, seconds = 10, rate = 20, frameMs = 0, holdMs = -1;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v < 0) { Console.Error.WriteLine($"bad value for {args[i]}"); return 2; }
-            switch (args[i])
-            {
-                case "--rooms": rooms = v; break;
-                case "--clients-per-room": perRoom = v; break;
-                case "--seconds": seconds = v; break;
-                case "--rate": rate = v; break;
-                // Not in the standard run: clients that send only on 60 fps frames, and the server's stream hold.
-                case "--frame-ms": frameMs = v; break;
-                case "--stream-hold-ms": holdMs = v; break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}\n{Program.Usage}"); return 2;
-            }
-        }
-        if (args.Length % 2 != 0 || rooms == 0 || perRoom == 0 || seconds == 0 || rate == 0) { Console.Error.WriteLine(Program.Usage); return 2; }
+    /// <summary>What to simulate: rooms × clients sending at a rate for some seconds; frameMs and holdMs (−1: the server's default) are for the stream-hold study.</summary>
+    public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1);
 
+    public static int Run(Plan plan)
+    {
+        var (rooms, perRoom, seconds, rate, frameMs, holdMs) = plan;
         var port = FreePort();
         var statsPath = Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}.json");
         File.Delete(statsPath);
