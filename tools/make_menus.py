@@ -12,11 +12,11 @@ import pixpng
 
 MENU_SPRITES = "sprites/game/menus"
 
-# What the shop sells. Characters not listed here (Fox, Frog) are free; a map listed here is
+# What the shop sells. Characters not listed here (the first two, Fox and Robot) are free; a map listed here is
 # locked until bought. Prices are in money, which a match credits one point per score point.
 SHOP = [
     ("Character", "Knight", "Knight", 1500, ("characters/knight", 0)),
-    ("Character", "Robot", "Robot", 3000, ("characters/robot", 0)),
+    ("Character", "Frog", "Frog", 3000, ("characters/frog", 0)),
     ("Map", "towers", "Towers (map)", 2000, ("pickups/flag_red", 0)),
 ]
 
@@ -25,9 +25,9 @@ CARDS = [
     ("KNIGHT", "Heavy armour, light on his feet. In the shop now.", ("characters/knight", 0)),
     ("TOWERS", "Two towers, one gap. Capture the Flag lives here.", ("pickups/flag_red", 0)),
     ("FOX", "Quick paws, quicker dash-shots. Free for everyone.", ("characters/fox", 0)),
-    ("ROBOT", "Runs on bolts and bad intentions. In the shop now.", ("characters/robot", 0)),
+    ("ROBOT", "Runs on bolts and bad intentions. Free for everyone.", ("characters/robot", 0)),
     ("ARENA", "Six players, one floor, nowhere to hide.", ("pickups/powerup_box", 0)),
-    ("FROG", "Springs were made for frogs.", ("characters/frog", 0)),
+    ("FROG", "Springs were made for frogs. In the shop now.", ("characters/frog", 0)),
 ]
 
 CREDITS = [

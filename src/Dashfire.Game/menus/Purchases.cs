@@ -20,6 +20,17 @@ public static class Purchases
     public static bool IsBought(SettingsStore settings, ShopItemKind kind, string name)
         => settings.GetInt(KeyOf(kind, name)) == 1;
 
+    /// <summary>The shop's offer of an item, from the shop of the current scene (hidden or not), or null.</summary>
+    public static ShopItem? ForSale(GameInstance game, ShopItemKind kind, string name)
+    {
+        var shop = game.Scene.FindObjectOfType<ShopPanel>(includeInactive: true);
+        return shop?.items.Find(i => i.kind == kind && i.name == name);
+    }
+
+    /// <summary>Whether the scene's shop sells this item and the player has not bought it yet.</summary>
+    public static bool IsLocked(GameInstance game, ShopItemKind kind, string name)
+        => ForSale(game, kind, name) is { } item && !IsOwned(game.Settings, item);
+
     public static PurchaseResult Buy(SettingsStore settings, ShopItem item)
     {
         if (item.name.Length == 0 || item.price < 0) return PurchaseResult.NotForSale;
