@@ -92,8 +92,8 @@ def auto_destroy(timer=None, ps_fade=False):
     return comp("AutoDestroyPS", OnTimer=timer is not None, timer=timer if timer is not None else 0, PSFade=ps_fade)
 
 
-def sound(clip_path, play_on_awake=False, volume=1.0):
-    return comp("AudioSource", Clip=clip_path, PlayOnAwake=play_on_awake if clip_path else False, Volume=volume)
+def sound(clip_path, play_on_awake=False, volume=1.0, music=None):
+    return comp("AudioSource", Clip=clip_path, PlayOnAwake=play_on_awake if clip_path else False, Volume=volume, Music=music)
 
 
 def write(rel, data):
@@ -431,8 +431,7 @@ def game_scene():
             button("Quit", "QUIT", (0.5, 0.5), (0, -360), (360, 100),
                    on_click=[call("AdManager", "AdManager", "ShowRegularAd"),
                              call("GameController", "GameController", "QuitButtonPressed"),
-                             call("GameController", "RelayManager", "QuitRoom"),
-                             call("GameController", "QuitApplication", "Quit")]),
+                             call("GameController", "RelayManager", "QuitRoom")]),
         ], active=False, extra=[comp("EndScreenController", currentScoreText=ref("Canvas/EndScreen/FinalScore"),
                                      stats=ref("Canvas/EndScreen/Stats"), highScore=clip("voice/high_score"))]),
         obj("Announcer", [rt([0.5, 1], [0.5, 1], [0.5, 1], [-40, -100], [760, 240]),
@@ -484,7 +483,7 @@ def game_scene():
         obj("CharacterLoader", [comp("CharacterLoader", characters=[character(s, s.capitalize()) for s in CHARACTERS])]),
         obj("Music", [comp("AudioController", kickback=ref("Music/Kickback"), Music=ref("Music"),
                            levelMusic=[c for c in (clip("music/menu"), clip("music/match"), clip("music/tutorial"), clip("music/match"), clip("music/menu")) if c]),
-                      sound(None, volume=0.45)], [obj("Kickback", [sound(None)])]),
+                      sound(None, volume=0.45, music=True)], [obj("Kickback", [sound(None, music=True)])]),
         obj("LobbyCamera", [comp("Camera", OrthographicSize=10, BackgroundColor="#3a78d8", Depth=10)], position=[20, 8, -10]),
         obj("Sky", [comp("SpriteRenderer", Sprite=sprite("backgrounds/sky"), SortingOrder=-100)], position=[20, 8, 10], scale=[3.2, 3.2]),
         obj("LoadMatchAssets", [comp("LoadMatchAssets")], groups),
@@ -492,6 +491,8 @@ def game_scene():
         obj("AdManager", [comp("AdManager", RewardedAdButton=ref("Canvas/EndScreen/DoubleScore"),
                                rewardFunction=[call("Canvas/EndScreen", "EndScreenController", "DoubleScore")])]),
         obj("Canvas", [comp("Canvas")], canvas_children, layer="UI"),
+        # Escape opens it: resume, or quit back to the lobby.
+        {"name": "PauseMenu", "template": "Menus/PauseMenu"},
     ]}
     write("scenes/Game.json", scene)
 

@@ -5,12 +5,13 @@ namespace Dashfire.Desktop;
 
 /// <summary>
 /// The command line: --scene NAME, --mode MODE, --map MAP, --bots N, --seconds S, --frames N,
-/// --screenshot FILE, --seed S, --stats, --content DIR, --size WxH, --verbose. The "Game" scene
-/// starts as an offline match.
+/// --screenshot FILE, --seed S, --stats, --content DIR, --size WxH, --verbose. The game opens on
+/// "Lobby"; the "Game" scene (by name, or when --mode, --map or --bots is given) starts as an
+/// offline match.
 /// </summary>
 public sealed class DesktopOptions
 {
-    public string Scene { get; private set; } = "Game";
+    public string Scene { get; private set; } = "Lobby";
     public string Mode { get; private set; } = "Death Match";
     public string Map { get; private set; } = "arena";
     public int Bots { get; private set; } = 5;
@@ -59,7 +60,7 @@ public sealed class DesktopOptions
             var (w, h) = ReadSize(r.GetValue(size))!.Value;
             parsed = new DesktopOptions
             {
-                Scene = r.GetValue(scene)!, Mode = r.GetValue(mode)!, Map = r.GetValue(map)!, Bots = r.GetValue(bots),
+                Scene = !Given(r, scene) && (Given(r, mode) || Given(r, map) || Given(r, bots)) ? "Game" : r.GetValue(scene)!, Mode = r.GetValue(mode)!, Map = r.GetValue(map)!, Bots = r.GetValue(bots),
                 Seconds = r.GetValue(seconds), Frames = r.GetValue(frames), Screenshot = r.GetValue(screenshot), Seed = r.GetValue(seed),
                 Stats = r.GetValue(stats), Content = r.GetValue(content), Width = w, Height = h, Verbose = r.GetValue(verbose),
             };
@@ -68,6 +69,8 @@ public sealed class DesktopOptions
         exitCode = CommandLineApp.Run(root, args, output, error);
         return exitCode == 0 ? parsed : null;
     }
+
+    private static bool Given(System.CommandLine.ParseResult r, Option option) => r.GetResult(option) is System.CommandLine.Parsing.OptionResult { Implicit: false };
 
     private static (int Width, int Height)? ReadSize(string? text)
     {

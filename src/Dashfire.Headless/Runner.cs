@@ -14,6 +14,7 @@ public static class Runner
     [
         SceneCommand.Create(),
         MatchCommand.Create(),
+        PlayCommand.Create(),
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

@@ -1,0 +1,40 @@
+using Dashfire.Engine;
+
+namespace Dashfire.Game;
+
+/// <summary>
+/// Steps through the maps with wrap-around, shows the current one and remembers the last
+/// available choice, so the next visit starts there.
+/// </summary>
+public sealed class MapSelector : Component
+{
+    public Text? currentMapText;
+    public List<Maps> AllMaps = new();
+    public int mapIndex;
+
+    protected override void Start()
+    {
+        mapIndex = Selection.Restore(Settings, StoreKeys.Map, AllMaps.ConvertAll(m => m.name));
+        Show();
+    }
+
+    public void SelectMapUp() => Step(+1);
+    public void SelectMapDown() => Step(-1);
+
+    /// <summary>The current entry, or null when the designer left the list empty.</summary>
+    public Maps? Current => mapIndex >= 0 && mapIndex < AllMaps.Count ? AllMaps[mapIndex] : null;
+
+    private void Step(int by)
+    {
+        if (AllMaps.Count == 0) return;
+        mapIndex = CharacterCustomizer.Mod(mapIndex + by, AllMaps.Count);
+        var map = AllMaps[mapIndex];
+        if (map.available) Settings.SetString(StoreKeys.Map, map.name);
+        Show();
+    }
+
+    private void Show()
+    {
+        if (currentMapText is not null && Current is { } map) currentMapText.Value = map.name;
+    }
+}

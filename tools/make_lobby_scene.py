@@ -1,0 +1,251 @@
+#!/usr/bin/env python3
+"""Writes the front end's designer data: the "Lobby" scene (connection screen, room browser with
+the map, mode and character choice, waiting room, options) and its row templates.
+
+The layout is in canvas units of a 1920x1080 reference view; the canvas scales it to the window.
+Controls are laid out so that no picture lands on an earlier label, which keeps the scene to a
+handful of draw calls. Run: python3 tools/make_lobby_scene.py
+"""
+from make_game_content import (CHARACTERS, FONT, MAPS, call, character, clip, comp, label, obj, ref, rt,
+                               sprite, stretch, write)
+
+BLUE = "#3c5bd6"
+GREEN = "#2fa35a"
+RED = "#c0413b"
+GREY = "#4a5068"
+FIELD = "#1c2236"
+GOLD = "#ffe14d"
+SOFT = "#b8c4e0"
+# Controls rest a little dim and light up when pointed at or focused.
+STATES = dict(NormalColor="#d0d4e0", HighlightedColor="#ffffff", PressedColor="#9aa0b0", DisabledColor="#6a6e7a80")
+
+
+def at(pos, size, anchor=(0.5, 0.5), pivot=(0.5, 0.5)):
+    return rt(list(anchor), list(anchor), list(pivot), list(pos), list(size))
+
+
+def panel(name, pos, size, children=(), active=None, modal=False, back=None, extra=(), color="#141a29e0"):
+    fields = dict(Color=color, Sprite=sprite("panel"))
+    if modal:
+        fields["Modal"] = True
+    if back:
+        fields["onBack"] = back
+    return obj(name, [at(pos, size), comp("Panel", **fields)] + list(extra), children, active=active)
+
+
+def button(name, text, pos, size, on_click, color=BLUE, font=40, active=None):
+    return obj(name, [at(pos, size), comp("Image", Sprite=sprite("button"), Color=color), comp("Button", onClick=on_click, **STATES)],
+               [label("Label", text, font, (0, 0), size)], active=active)
+
+
+def field(name, pos, size, placeholder, limit, on_change=None, font=44):
+    inner = (size[0] - 40, size[1])
+    fields = dict(TextComponent=ref("./Text"), Placeholder=ref("./Placeholder"), CharacterLimit=limit, **STATES)
+    if on_change:
+        fields["onValueChanged"] = on_change
+    return obj(name, [at(pos, size), comp("Image", Sprite=sprite("button"), Color=FIELD), comp("InputField", **fields)], [
+        label("Placeholder", placeholder, font, (0, 0), inner, align="MiddleLeft", color="#7d86a0"),
+        label("Text", "", font, (0, 0), inner, align="MiddleLeft"),
+    ])
+
+
+def stepper(name, pos, caption, down, up, value_name="Name", width=600):
+    """A caption over an arrow, the current value and an arrow."""
+    return obj(name, [at(pos, (width, 150))], [
+        label("Caption", caption, 30, (0, 52), (width, 40), color=SOFT),
+        button("Down", "\u25c0", (-(width - 96) / 2, -20), (96, 96), down, color=GREY),
+        label(value_name, "", 42, (0, -20), (width - 220, 96)),
+        button("Up", "\u25b6", ((width - 96) / 2, -20), (96, 96), up, color=GREY),
+    ])
+
+
+def hide(path):
+    return call(path, "GameObject", "SetActive", bool=False)
+
+
+def show(path):
+    return call(path, "GameObject", "SetActive", bool=True)
+
+
+C = "Canvas"
+CONNECT = f"{C}/Connect"
+BROWSER = f"{C}/Browser"
+WAITING = f"{C}/WaitingRoom"
+OPTIONS = f"{C}/Options"
+NET = "Network"
+
+
+def connect_screen():
+    return panel("Connect", (0, -40), (1000, 720), modal=True, children=[
+        label("Heading", "ENTER YOUR NAME", 52, (0, 280), (900, 80), color=GOLD),
+        field("Username", (0, 170), (760, 110), "Your name", 32, on_change=[hide(f"{CONNECT}/NameError")]),
+        label("NameError", "Type a name first.", 32, (0, 85), (760, 50), color="#ff6b6b", active=False),
+        button("ConnectButton", "PLAY", (0, -15), (420, 110), [call(NET, "ConnectToNetwork", "OnClick_Ready")], color=GREEN, font=48, active=False),
+        panel("OfflineNotice", (0, -165), (900, 150), color="#3a1c24e0", active=False, children=[
+            label("ErrorText", "", 30, (0, 0), (860, 140)),
+        ]),
+        # The row of extra screens: room for more buttons beside these.
+        obj("Extras", [at((0, -295), (900, 100))], [
+            button("Options", "OPTIONS", (-225, 0), (420, 90), [show(OPTIONS)], color=GREY, font=36),
+            button("Tutorial", "TUTORIAL", (225, 0), (420, 90), [call("LevelLoader", "LevelLoader", "LoadScene", string="Tutorial")], color=GREY, font=36),
+        ]),
+    ])
+
+
+def browser_screen():
+    left = -560
+    right = 340
+    return panel("Browser", (0, -40), (1800, 900), modal=True, active=False,
+                 back=[call(NET, "ConnectToNetwork", "OnClick_Back"), hide(BROWSER)],
+                 extra=[comp("CreateRoom", roomName=ref("./RoomName"), mapSelector=ref(BROWSER), modeSelector=ref(BROWSER),
+                             CreateButton=ref("./CreateButton"), levelLoader=ref("LevelLoader"), irwp=ref(WAITING),
+                             active=BLUE, inactive=GREY, RoomListing="Lobby/RoomListing", Room_ScrollContent=ref("./Rooms/Content"),
+                             joinRoomName=ref("./JoinPanel/Code"), errorText=ref("./Message/Text"), roomListUpdateTime=5),
+                        comp("MapSelector", currentMapText=ref("./Map/Name"),
+                             AllMaps=[{"name": m, "available": True} for m in MAPS]),
+                        comp("GameModeSelector", currentModeText=ref("./Mode/Name"),
+                             AllModes=[{"name": "Death Match", "available": True}, {"name": "Capture the Flag", "available": True}])],
+                 children=[
+        label("CreateTitle", "CREATE A ROOM", 40, (left, 395), (600, 60), color=GOLD),
+        field("RoomName", (left, 315), (600, 96), "Room name", 24),
+        stepper("Map", (left, 175), "MAP", [call(BROWSER, "MapSelector", "SelectMapDown")], [call(BROWSER, "MapSelector", "SelectMapUp")]),
+        stepper("Mode", (left, 25), "MODE", [call(BROWSER, "GameModeSelector", "SelectGameModeDown")], [call(BROWSER, "GameModeSelector", "SelectGameModeUp")]),
+        button("CreateButton", "CREATE", (left, -95), (600, 100), [call(BROWSER, "CreateRoom", "OnClick_CreateRoom")], active=False),
+        obj("Character", [at((left, -310), (600, 250)), comp("CharacterCustomizer", hairText=ref("./Name"), player=ref("Preview"))], [
+            label("Caption", "CHARACTER", 30, (0, 100), (600, 40), color=SOFT),
+            button("Prev", "\u25c0", (-220, -10), (96, 96), [call(f"{BROWSER}/Character", "CharacterCustomizer", "DecrementPlayer")], color=GREY),
+            obj("Image", [at((0, -10), (160, 160)), comp("Image", PreserveAspect=True, RaycastTarget=False)]),
+            button("Next", "\u25b6", (220, -10), (96, 96), [call(f"{BROWSER}/Character", "CharacterCustomizer", "IncrementPlayer")], color=GREY),
+            label("Name", "", 36, (0, -110), (600, 50)),
+        ]),
+        label("RoomsTitle", "OPEN ROOMS", 40, (right, 395), (1040, 60), color=GOLD),
+        obj("Rooms", [at((right, 80), (1040, 560)), comp("Image", Sprite=sprite("panel"), Color="#0d1220c0"),
+                      comp("ScrollList", Content=ref("./Content"), Spacing=8, Padding=10)], [
+            obj("Content", [rt([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 0])]),
+        ]),
+        button("JoinByCode", "JOIN BY CODE", (right - 260, -290), (500, 96), [call(BROWSER, "CreateRoom", "OnClick_ShowRoom")]),
+        button("QuickJoin", "QUICK JOIN", (right + 260, -290), (500, 96), [call(BROWSER, "CreateRoom", "OnClick_QuickJoin")], color=GREEN),
+        button("Back", "BACK", (right - 260, -400), (500, 90), [call(NET, "ConnectToNetwork", "OnClick_Back"), hide(BROWSER)], color=GREY, font=36),
+        button("Options", "OPTIONS", (right + 260, -400), (500, 90), [show(OPTIONS)], color=GREY, font=36),
+        panel("JoinPanel", (0, 0), (900, 420), modal=True, active=False, color="#1b2440f4", back=[hide(f"{BROWSER}/JoinPanel")], children=[
+            label("Title", "JOIN BY CODE", 44, (0, 140), (800, 60), color=GOLD),
+            field("Code", (0, 40), (600, 96), "Room code", 24),
+            button("Join", "JOIN", (-160, -110), (300, 96), [call(BROWSER, "CreateRoom", "OnClick_JoinRoom"), hide(f"{BROWSER}/JoinPanel")], color=GREEN),
+            button("Cancel", "CANCEL", (160, -110), (300, 96), [hide(f"{BROWSER}/JoinPanel")], color=GREY),
+        ]),
+        panel("Message", (0, 0), (900, 360), modal=True, active=False, color="#3a1c24f4", back=[hide(f"{BROWSER}/Message")], children=[
+            label("Text", "", 36, (0, 60), (820, 180)),
+            button("Ok", "OK", (0, -110), (300, 96), [hide(f"{BROWSER}/Message")], color=GREY),
+        ]),
+    ])
+
+
+def waiting_room():
+    return panel("WaitingRoom", (0, -40), (1400, 900), modal=True, active=False,
+                 back=[call(f"{WAITING}/Leave", "Button", "Click")],
+                 extra=[comp("InRoomWaitingPanel", _content=ref("./Content"), playerListing="Lobby/PlayerListing",
+                             loadingPane=ref("./LoadingPane"), RoomInfo=ref("./RoomInfo"), LeaveButton=ref("./Leave"),
+                             countdownText=ref("./LoadingPane/Text"))],
+                 children=[
+        label("Title", "WAITING ROOM", 48, (0, 395), (1300, 70), color=GOLD),
+        label("RoomInfo", "", 34, (-230, 290), (840, 140), align="MiddleLeft"),
+        obj("Content", [at((-230, 210), (860, 0), pivot=(0.5, 1))]),
+        button("Ready", "READY", (470, 120), (380, 110), [call(WAITING, "InRoomWaitingPanel", "OnClick_ReadyButton")], color=GREEN, font=48),
+        button("Leave", "LEAVE", (470, -20), (380, 100), [call(WAITING, "InRoomWaitingPanel", "OnClick_LeaveButton")], color=RED),
+        panel("LoadingPane", (470, -230), (380, 170), color="#2a3a20e0", active=False, children=[
+            label("Text", "", 36, (0, 0), (360, 150), color=GOLD),
+        ]),
+    ])
+
+
+def options_panel():
+    row = dict(width=520)
+    return panel("Options", (0, 0), (1100, 800), modal=True, active=False, back=[hide(OPTIONS)],
+                 extra=[comp("OptionsPanel", host=ref("./Host"), port=ref("./Port"), musicText=ref("./Music/Value"),
+                             effectsText=ref("./Effects/Value"), fullscreen=ref("./Fullscreen/Box"), errorText=ref("./Error"),
+                             onServerChanged=[call(NET, "ConnectToNetwork", "GoOnline")])],
+                 children=[
+        label("Title", "OPTIONS", 48, (0, 335), (1000, 70), color=GOLD),
+        label("HostCaption", "SERVER", 32, (-330, 230), (300, 90), align="MiddleLeft", color=SOFT),
+        field("Host", (130, 230), (600, 90), "127.0.0.1", 64, font=38),
+        label("PortCaption", "PORT", 32, (-330, 125), (300, 90), align="MiddleLeft", color=SOFT),
+        field("Port", (130, 125), (600, 90), "47777", 5, font=38),
+        stepper("Music", (130, -5), "MUSIC", [call(OPTIONS, "OptionsPanel", "MusicDown")], [call(OPTIONS, "OptionsPanel", "MusicUp")], "Value", **row),
+        stepper("Effects", (130, -155), "EFFECTS", [call(OPTIONS, "OptionsPanel", "EffectsDown")], [call(OPTIONS, "OptionsPanel", "EffectsUp")], "Value", **row),
+        obj("Fullscreen", [at((0, -270), (1000, 80))], [
+            label("Caption", "FULLSCREEN", 32, (-330, 0), (300, 80), align="MiddleLeft", color=SOFT),
+            obj("Box", [at((-100, 0), (70, 70)), comp("Image", Sprite=sprite("button"), Color=FIELD),
+                        comp("Toggle", Graphic=ref("./Check"), **STATES)], [
+                obj("Check", [at((0, 0), (40, 40)), comp("Image", Color=GOLD, RaycastTarget=False)]),
+            ]),
+        ]),
+        label("Error", "", 28, (230, -270), (500, 80), color="#ff6b6b"),
+        button("Save", "SAVE", (-180, -350), (320, 90), [call(OPTIONS, "OptionsPanel", "Save")], color=GREEN, font=36),
+        button("Close", "BACK", (180, -350), (320, 90), [hide(OPTIONS)], color=GREY, font=36),
+    ])
+
+
+def lobby_scene():
+    canvas = [
+        obj("Background", [rt([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), comp("Image", Sprite=sprite("backgrounds/sky"), RaycastTarget=False)]),
+        label("Title", "DASHFIRE", 96, (0, -70), (1200, 120), anchor=(0.5, 1), color=GOLD),
+        connect_screen(),
+        browser_screen(),
+        waiting_room(),
+        options_panel(),
+    ]
+    scene = {"objects": [
+        obj("LevelLoader", [comp("LevelLoader")]),
+        obj(NET, [comp("ConnectToNetwork", ErrorPanel=ref(f"{CONNECT}/NameError"), username=ref(f"{CONNECT}/Username"),
+                       connnectButton=ref(f"{CONNECT}/ConnectButton"), lobbyPanel=ref(BROWSER),
+                       errorText=ref(f"{CONNECT}/OfflineNotice/ErrorText")),
+                  comp("LobbyScreens", screens=[ref(CONNECT), ref(BROWSER), ref(WAITING)])]),
+        obj("CharacterLoader", [comp("CharacterLoader", characters=[character(s, s.capitalize()) for s in CHARACTERS])]),
+        obj("Music", [comp("AudioController", kickback=ref("Music/Kickback"), Music=ref("Music"),
+                           levelMusic=[c for c in (clip("music/menu"), clip("music/match"), clip("music/tutorial"), clip("music/match"), clip("music/menu")) if c]),
+                      comp("AudioSource", Volume=0.45, Music=True)], [obj("Kickback", [comp("AudioSource", Music=True)])]),
+        obj("Camera", [comp("Camera", OrthographicSize=10, BackgroundColor="#3a78d8")], position=[0, 0, -10]),
+        # The menu's preview: the same animator as a player's, copying its frame into the character image.
+        obj("Preview", [comp("PlayerAnimator", isUI=True, characterImage=ref(f"{BROWSER}/Character/Image"), animationSpeed=0.1)], [
+            obj("Shadow"),
+            obj("Sprite", [comp("SpriteRenderer", enabled=False)]),
+        ], position=[0, -100, 0]),
+        obj(C, [comp("Canvas")], canvas, layer="UI"),
+    ]}
+    write("scenes/Lobby.json", scene)
+
+
+def pause_menu():
+    write("templates/Menus/PauseMenu.json", obj("PauseMenu", [comp("Canvas", SortingOrder=50), comp("PauseMenu", panel=ref("PauseMenu/Panel"))], [
+        panel("Panel", (0, 0), (700, 460), modal=True, active=False, color="#141a29f0", children=[
+            label("Title", "PAUSED", 56, (0, 150), (600, 80), color=GOLD),
+            button("Resume", "RESUME", (0, 30), (460, 100), [call("PauseMenu", "PauseMenu", "Resume")], color=GREEN),
+            button("Quit", "QUIT TO LOBBY", (0, -100), (460, 100), [call("PauseMenu", "PauseMenu", "Quit")], color=RED),
+        ]),
+    ], layer="UI"))
+
+
+def templates():
+    write("templates/Lobby/RoomListing.json", obj("RoomListing", [
+        rt([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 90]),
+        comp("Image", Sprite=sprite("button"), Color="#2a3552"),
+        comp("Button", onClick=[call("RoomListing", "RoomListing", "OnClick_Self")], **STATES),
+        comp("RoomListing", nameText=ref("RoomListing/Label")),
+    ], [label("Label", "", 38, (0, 0), (980, 90), align="MiddleLeft")]))
+    write("templates/Lobby/PlayerListing.json", obj("PlayerListing", [
+        rt([0.5, 1], [0.5, 1], [0.5, 0.5], [0, 0], [840, 90]),
+        comp("Image", Sprite=sprite("panel"), Color="#2a3552", RaycastTarget=False),
+        comp("PlayerListing", nameText=ref("PlayerListing/Name"), isReady=ref("PlayerListing/Ready")),
+    ], [
+        label("Name", "", 40, (-60, 0), (680, 90), align="MiddleLeft"),
+        obj("Ready", [at((360, 0), (70, 70)), comp("Image", Sprite=sprite("button"), Color=FIELD, RaycastTarget=False),
+                      comp("Toggle", Graphic=ref("PlayerListing/Ready/Check"), Interactable=False, DisabledColor="#ffffff")], [
+            obj("Check", [at((0, 0), (40, 40)), comp("Image", Color=GREEN, RaycastTarget=False)]),
+        ]),
+    ]))
+
+
+if __name__ == "__main__":
+    lobby_scene()
+    templates()
+    pause_menu()
