@@ -415,8 +415,7 @@ def game_scene():
                           comp("StatisticsController", highScoreText=ref("Canvas/EndScreen/Stats/HighScore"),
                                moneyText=ref("Canvas/EndScreen/Stats/Money"), VersionText=ref("Canvas/EndScreen/Stats/Version"),
                                Shop=ref("Canvas/Shop"), ShopButton=ref("Canvas/EndScreen/ShopButton/Icon"),
-                               ShopOpen=menu_icon("shop_open"), ShopClose=menu_icon("shop_close"),
-                               WN=ref("Canvas/WhatsNew"))], [
+                               ShopOpen=menu_icon("shop_open"), ShopClose=menu_icon("shop_close"))], [
                 label("HighScoreTitle", "HIGH SCORE", 30, (0, 120), (420, 40), color="#b8c4e0"),
                 label("HighScore", "0", 52, (0, 70), (420, 60)),
                 label("MoneyTitle", "MONEY", 30, (0, 10), (420, 40), color="#b8c4e0"),
@@ -456,7 +455,6 @@ def game_scene():
         # The end screen's panels, above everything else on the canvas while open.
         obj("Shop", template="Menus/Shop", active=False),
         obj("Credits", template="Menus/Credits", active=False),
-        obj("WhatsNew", template="Menus/WhatsNew", active=False),
     ]
     groups = []
     for m in MAPS:

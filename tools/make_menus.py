@@ -12,12 +12,13 @@ import pixpng
 
 MENU_SPRITES = "sprites/game/menus"
 
-# What the shop sells. Characters not listed here (the first two, Fox and Robot) are free; a map listed here is
-# locked until bought. Prices are in money, which a match credits one point per score point.
+# What the shop sells. Characters not listed here (the first two, Fox and Robot) are free. A map
+# listed here ("Map", its name in the map selector, a title, a price, a picture) is locked until
+# bought: the selector shows the lock and room creation refuses it. Every shipped map is free.
+# Prices are in money, which a match credits one point per score point.
 SHOP = [
     ("Character", "Knight", "Knight", 1500, ("characters/knight", 0)),
     ("Character", "Frog", "Frog", 3000, ("characters/frog", 0)),
-    ("Map", "towers", "Towers (map)", 2000, ("pickups/flag_red", 0)),
 ]
 
 # The adverts the game shows for itself: one card each, in turn.
@@ -112,10 +113,11 @@ def image(name, pos, size, sprite=None, color="#ffffff", preserve=True, anchor=(
                         g.comp("Image", Sprite=sprite, Color=color, PreserveAspect=preserve, RaycastTarget=False)])
 
 
-def modal(root, size, components, children, color="#141c30ff"):
-    """A panel over the whole canvas: a dim backdrop that keeps the pointer off the screen beneath,
-    and the opaque window in its middle."""
-    return g.obj(root, [g.rt([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]), g.comp("Panel", Color="#000000c8")] + components, [
+def modal(root, size, back, components, children, color="#141c30ff"):
+    """A panel over the whole canvas: a dim backdrop that keeps the pointer off the screen beneath
+    and the keys among its controls (Escape runs `back`), and the opaque window in its middle."""
+    return g.obj(root, [g.rt([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]),
+                        g.comp("Panel", Color="#000000c8", Modal=True, onBack=back)] + components, [
         g.obj("Window", [g.rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], list(size)),
                          g.comp("Panel", Color=color)], children),
     ])
@@ -141,7 +143,8 @@ def advert_panel():
                countdown=g.ref(f"{root}/Countdown"), skipButton=g.ref(f"{root}/Skip"),
                cards=[{"title": t, "line": l, "picture": picture(p)} for t, l, p in CARDS]),
     ], [
-        g.stretch("Backdrop", [g.comp("Panel", Color="#05070cf2")]),
+        # Modal: the keys stay on the advert, and Escape asks to skip it.
+        g.stretch("Backdrop", [g.comp("Panel", Color="#05070cf2", Modal=True, onBack=[g.call(root, "AdvertPanel", "Skip")])]),
         card, tag, countdown, skip,
     ], layer="UI")
     g.write("templates/Menus/AdvertPanel.json", data)
@@ -162,7 +165,7 @@ def shop_panel():
         ], color="#26324ff0", extra=[g.comp("ShopRow", shop=g.ref(root), index=i, nameText=g.ref(f"{path}/Name"),
                                             priceText=g.ref(f"{path}/Price"), picture=g.ref(f"{path}/Picture"),
                                             actionButton=g.ref(f"{path}/Action"), actionLabel=g.ref(f"{path}/Action/Label"))]))
-    data = modal(root, (1300, 800), [
+    data = modal(root, (1300, 800), [g.call(root, "ShopPanel", "Close")], [
         g.comp("ShopPanel", items=[{"kind": k, "name": n, "title": t, "price": p, "picture": picture(pic)} for k, n, t, p, pic in SHOP],
                rows=[g.ref(f"{root}/Window/Row{i}") for i in range(len(SHOP))],
                moneyText=g.ref(f"{root}/Window/Money"), messageText=g.ref(f"{root}/Window/Message")),
@@ -181,7 +184,7 @@ def shop_panel():
 def whats_new():
     root = "WhatsNew"
     lines = [g.label(f"Line{i}", "- " + t, 36, (0, 120 - i * 80), (1000, 70), align="MiddleLeft") for i, t in enumerate(WHATS_NEW)]
-    data = modal(root, (1160, 620), [], [
+    data = modal(root, (1160, 620), [g.call(root, "GameObject", "SetActive", bool=False)], [], [
         g.label("Title", "WHAT'S NEW", 64, (0, 230), (1000, 90), color="#ffe14d"),
         *lines,
         g.button("Close", "GOT IT", (0.5, 0.5), (0, -220), (300, 90),
@@ -200,7 +203,7 @@ def credits():
         rows.append(g.label(f"Licence{i}", licence, 26, (20, y), (320, 52), align="MiddleLeft", color="#b8c4e0"))
         rows.append(g.button(f"Link{i}", host, (0.5, 0.5), (440, y), (480, 50),
                              on_click=[g.call(root, "CreditsLinks", "OpenLink", string=link)], font=20, color="#2a4690"))
-    data = modal(root, (1400, 820), [
+    data = modal(root, (1400, 820), [g.call(root, "GameObject", "SetActive", bool=False)], [
         g.comp("CreditsLinks", entries=[{"name": n, "licence": l, "link": k} for n, l, k in CREDITS]),
     ], [
         g.label("Title", "CREDITS", 64, (0, 340), (1000, 90), color="#ffe14d"),

@@ -41,7 +41,7 @@ public sealed partial class LocalAdvertisingService
         if (CanSkip) End(ShowResult.Skipped);
     }
 
-    private void PollShowing(GameInstance game, float dt)
+    private void PollShowing(float dt)
     {
         if (showing is null) return;
         if (panel is { IsRemoved: true } || panel?.GameObject.IsDestroyed == true)
@@ -53,8 +53,6 @@ public sealed partial class LocalAdvertisingService
         }
         shownFor += dt;
         if (shownFor >= AdvertSeconds) { End(ShowResult.Finished); return; }
-        // Escape backs out of a modal panel, as everywhere in the menus.
-        if (game.Input.GetKeyDown(Key.Escape) && CanSkip) { End(ShowResult.Skipped); return; }
         panel?.ShowClock(AdvertSeconds - shownFor, SkipAfterSeconds - shownFor);
     }
 

@@ -96,7 +96,7 @@ public sealed partial class LocalAdvertisingService : IAdvertisingService, IFram
             p.State = PlacementState.Ready;
             Tell(l => l.OnAdReady(p.Id));
         }
-        PollShowing(game, dt);
+        PollShowing(dt);
     }
 
     private Placement? Find(string id)

@@ -14,6 +14,7 @@ public sealed class MapSelector : Component
 
     protected override void Start()
     {
+        FollowPurchases();
         mapIndex = Selection.Restore(Settings, StoreKeys.Map, AllMaps.ConvertAll(m => m.name));
         Show();
     }
@@ -27,10 +28,18 @@ public sealed class MapSelector : Component
     private void Step(int by)
     {
         if (AllMaps.Count == 0) return;
+        FollowPurchases();
         mapIndex = CharacterCustomizer.Mod(mapIndex + by, AllMaps.Count);
         var map = AllMaps[mapIndex];
         if (map.available) Settings.SetString(StoreKeys.Map, map.name);
         Show();
+    }
+
+    /// <summary>A map the shop sells is available (remembered and playable) once bought.</summary>
+    private void FollowPurchases()
+    {
+        foreach (var map in AllMaps)
+            if (Purchases.ForSale(Game, ShopItemKind.Map, map.name) is { } item) map.available = Purchases.IsOwned(Settings, item);
     }
 
     private void Show()

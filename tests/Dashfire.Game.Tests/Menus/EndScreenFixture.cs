@@ -28,17 +28,17 @@ internal sealed class EndScreenFixture : IDisposable
         MatchLauncher.StartOffline(Game, GameModes.DeathMatch, "arena", 0);
         Controller = Game.Scene.FindObjectOfType<GameController>()!;
         Controller.timer = 1f;
+        UI = new UIDriver(Game, () => Game.Tick(Dt));
     }
+
+    public UIDriver UI { get; }
 
     public GameController Controller { get; }
     public EndScreenController EndScreen => Controller.EndScreenMenu!.GetComponent<EndScreenController>()!;
     public AdManager AdManager => Game.Scene.FindObjectOfType<AdManager>()!;
 
-    /// <summary>
-    /// Plays until the end screen shows, with the local player's score set to <paramref name="score"/>;
-    /// the one-time panel that greets the first end screen of a run is closed with its button.
-    /// </summary>
-    public void PlayToEnd(int score, bool closeWhatsNew = true)
+    /// <summary>Plays until the end screen shows, with the local player's score set to <paramref name="score"/>.</summary>
+    public void PlayToEnd(int score)
     {
         Game.Tick(Dt);
         Game.Tick(Dt);
@@ -46,10 +46,7 @@ internal sealed class EndScreenFixture : IDisposable
         for (var i = 0; i < 600 && !Controller.MatchEnded; i++) Game.Tick(Dt);
         Assert.True(Controller.MatchEnded, "the match did not end");
         Ticks(5);
-        if (closeWhatsNew && Shown(WhatsNew) is not null) Click(WhatsNew + "/Window/Close");
     }
-
-    public const string WhatsNew = "Canvas/WhatsNew";
 
     public void Ticks(int frames)
     {
@@ -63,19 +60,8 @@ internal sealed class EndScreenFixture : IDisposable
 
     public string Label(string path) => Game.Scene.Find(path)?.GetComponent<Text>()?.Value ?? throw new InvalidOperationException($"no label at {path}");
 
-    /// <summary>Presses and releases the pointer over the middle of a shown control.</summary>
-    public void Click(string path)
-    {
-        var control = Shown(path) ?? throw new InvalidOperationException($"{path} is not shown");
-        var r = control.GetComponent<RectTransform>()!.ScreenRect;
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Game.Input.SetPointer(at, held: false);
-        Game.Tick(Dt);
-        Game.Input.SetPointer(at, held: true);
-        Game.Tick(Dt);
-        Game.Input.SetPointer(at, held: false);
-        Game.Tick(Dt);
-    }
+    /// <summary>Points at a shown, usable control and clicks it, as a person would.</summary>
+    public void Click(string path) => UI.Click(path);
 
     public int Money => Game.Settings.GetInt(StoreKeys.Money);
 

@@ -14,7 +14,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void The_shop_sells_characters_beyond_the_free_ones_and_a_locked_map_from_the_real_content()
+    public void The_shop_sells_characters_beyond_the_free_ones_from_the_real_content()
     {
         using var settings = new TempSettings();
         using var f = new EndScreenFixture(settings.Path);
@@ -24,7 +24,6 @@ public class ShopTests
         var characters = shop.items.Where(i => i.kind == ShopItemKind.Character).ToList();
         Assert.NotEmpty(characters);
         Assert.All(characters, c => Assert.True(shop.CharacterIndexOf(c) >= 1, c.name + " is not a character beyond the first"));
-        Assert.Contains(shop.items, i => i.kind == ShopItemKind.Map && MatchLauncher.MapNames.Contains(i.name));
         Assert.All(shop.items, i => Assert.True(i.price > 0));
         Assert.Equal(shop.items.Count, shop.rows.Count);
         Assert.Contains(loader.characters, c => !shop.items.Any(i => i.name == c.name)); // someone is free
@@ -41,7 +40,7 @@ public class ShopTests
         var knight = shop.items[0];
         Assert.False(f.Shown(KnightRow + "/Action")!.GetComponent<Button>()!.Interactable);
 
-        f.Click(KnightRow + "/Action");                 // a disabled control does nothing
+        Assert.Throws<UIDriverException>(() => f.Click(KnightRow + "/Action")); // a disabled control cannot be pressed
         shop.Act(0);                                    // and a call that gets past it is refused
         f.Ticks(1);
 
@@ -72,8 +71,8 @@ public class ShopTests
             Assert.Equal("OWNED", f.Label(KnightRow + "/Price"));
             Assert.Equal("IN USE", f.Label(KnightRow + "/Action/Label"));
             Assert.Equal(knightIndex, f.Game.Settings.GetInt(StoreKeys.CharacterIndex));
-            // A second press neither buys again nor spends.
-            f.Click(KnightRow + "/Action");
+            // Asked again, it neither buys again nor spends.
+            f.Game.Scene.FindObjectOfType<ShopPanel>()!.Act(0);
             Assert.Equal(2000 - knight.price, f.Money);
         }
 

@@ -52,31 +52,6 @@ public class StatisticsTests
     }
 
     [Fact]
-    public void The_one_time_panel_shows_on_the_first_end_screen_of_a_run_only()
-    {
-        using var settings = new TempSettings();
-        using (var f = new EndScreenFixture(settings.Path))
-        {
-            f.PlayToEnd(0, closeWhatsNew: false);
-            Assert.NotNull(f.Shown(EndScreenFixture.WhatsNew));
-            Assert.Contains("NEW", f.Label(EndScreenFixture.WhatsNew + "/Window/Title"));
-            f.Click(EndScreenFixture.WhatsNew + "/Window/Close");
-            Assert.Null(f.Shown(EndScreenFixture.WhatsNew));
-
-            // A second match in the same run: no panel.
-            MatchLauncher.StartOffline(f.Game, GameModes.DeathMatch, "arena", 0);
-            f.Game.Scene.FindObjectOfType<GameController>()!.timer = 1f;
-            for (var i = 0; i < 300 && !f.Game.Scene.FindObjectOfType<GameController>()!.MatchEnded; i++) f.Ticks(1);
-            f.Ticks(5);
-            Assert.NotNull(f.Shown("Canvas/EndScreen"));
-            Assert.Null(f.Shown(EndScreenFixture.WhatsNew));
-        }
-        using var nextRun = new EndScreenFixture(settings.Path);
-        nextRun.PlayToEnd(0, closeWhatsNew: false);
-        Assert.NotNull(nextRun.Shown(EndScreenFixture.WhatsNew));
-    }
-
-    [Fact]
     public void The_credits_list_each_library_with_its_licence_and_open_only_their_own_links()
     {
         using var settings = new TempSettings();
