@@ -49,8 +49,8 @@ def field(name, pos, size, placeholder, limit, on_change=None, font=44):
     ])
 
 
-def with_lock(o, path, pos, **watch):
-    watcher, control = lock(path, pos, **watch)
+def with_lock(o, path, pos, width=250, **watch):
+    watcher, control = lock(path, pos, width, **watch)
     o["components"].append(watcher)
     o["children"].append(control)
     return o
@@ -93,10 +93,10 @@ def shop_button(pos):
     ])
 
 
-def lock(path, pos, **watch):
+def lock(path, pos, width=250, **watch):
     """The lock beside a picker: shown while its entry is for sale; it opens the shop."""
     return comp("ShopLock", lockButton=ref(f"{path}/Lock"), lockText=ref(f"{path}/Lock/Label"), **watch), \
-        button("Lock", "", pos, (250, 48), [show(SHOP)], color="#8a5a12", font=24, active=False)
+        button("Lock", "", pos, (width, 48), [show(SHOP)], color="#8a5a12", font=22, active=False)
 
 
 def stats_strip():
@@ -158,7 +158,7 @@ def browser_screen():
             obj("Image", [at((0, -10), (160, 160)), comp("Image", PreserveAspect=True, RaycastTarget=False)]),
             button("Next", "\u25b6", (220, -10), (96, 96), [call(f"{BROWSER}/Character", "CharacterCustomizer", "IncrementPlayer")], color=GREY),
             label("Name", "", 36, (0, -110), (600, 50)),
-        ]), f"{BROWSER}/Character", (170, 100), kind="Character", customizer=ref(f"{BROWSER}/Character")),
+        ]), f"{BROWSER}/Character", (205, 100), 190, kind="Character", customizer=ref(f"{BROWSER}/Character")),
         label("RoomsTitle", "OPEN ROOMS", 40, (right, 395), (1040, 60), color=GOLD),
         obj("Rooms", [at((right, 80), (1040, 560)), comp("Image", Sprite=sprite("panel"), Color="#0d1220c0"),
                       comp("ScrollList", Content=ref("./Content"), Spacing=8, Padding=10)], [
