@@ -63,6 +63,14 @@ internal sealed class EndScreenFixture : IDisposable
     /// <summary>Points at a shown, usable control and clicks it, as a person would.</summary>
     public void Click(string path) => UI.Click(path);
 
+    /// <summary>A new object in the scene with a component and a label beside it; its start runs on the next frame.</summary>
+    public (T Component, Text Label) AddWithLabel<T>(string name) where T : Component, new()
+    {
+        using var _ = Game.Enter();
+        var obj = Game.CreateObject(name);
+        return (obj.AddComponent<T>(), obj.AddComponent<Text>());
+    }
+
     public int Money => Game.Settings.GetInt(StoreKeys.Money);
 
     public void Dispose() => Game.Dispose();

@@ -11,13 +11,8 @@ public class LockTests
         using var settings = new TempSettings();
         using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.Money, 5000));
         f.Ticks(2);
-        CharacterCustomizer picker;
-        using (f.Game.Enter())
-        {
-            var obj = f.Game.CreateObject("Picker");
-            picker = obj.AddComponent<CharacterCustomizer>();
-            picker.hairText = obj.AddComponent<Text>();
-        }
+        var (picker, name) = f.AddWithLabel<CharacterCustomizer>("Picker");
+        picker.hairText = name;
         f.Ticks(1);
 
         var seen = new List<(string, int)>();

@@ -14,13 +14,8 @@ public class StatisticsTests
         f.Seconds(0.5f);
         Assert.Equal("100", f.Label("Canvas/EndScreen/Stats/Money"));
 
-        StatisticsController elsewhere;
-        using (f.Game.Enter())
-        {
-            var obj = f.Game.CreateObject("ElsewhereStats");
-            elsewhere = obj.AddComponent<StatisticsController>();
-            elsewhere.moneyText = obj.AddComponent<Text>();
-        }
+        var (elsewhere, label) = f.AddWithLabel<StatisticsController>("ElsewhereStats");
+        elsewhere.moneyText = label;
         f.Ticks(1);
         elsewhere.AddMoney(50);
         f.Ticks(1);
