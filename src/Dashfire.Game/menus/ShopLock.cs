@@ -17,6 +17,7 @@ public sealed class ShopLock : Component
     public Text? lockText;
 
     private ShopItem? shownFor;
+    private CharacterLoader? loader;
 
     /// <summary>The shop's item for the current entry while it is locked, else null.</summary>
     public ShopItem? Locked
@@ -42,7 +43,8 @@ public sealed class ShopLock : Component
     {
         if (kind == ShopItemKind.Map) return mapSelector?.Current?.name;
         if (customizer is null) return null;
-        var characters = FindObjectOfType<CharacterLoader>()?.characters ?? [];
+        loader ??= FindObjectOfType<CharacterLoader>(includeInactive: true);
+        var characters = loader?.characters ?? [];
         return customizer.Character >= 0 && customizer.Character < characters.Length ? characters[customizer.Character].name : null;
     }
 }
