@@ -51,4 +51,11 @@ public static class HeadlessCommand
     /// <summary>A game for the run: settings in memory unless --settings names a file.</summary>
     public static GameInstance Game(CommandLine line, string content, int seed)
         => new(new GameOptions { ContentRoot = content, Seed = seed, InMemorySettings = line.Get("settings") is null, SettingsPath = line.Get("settings") });
+
+    /// <summary>With --verbose, every engine log line of the run, to the error stream.</summary>
+    public static void WriteLog(CommandLine line, GameInstance game, TextWriter error)
+    {
+        if (!line.Has("verbose")) return;
+        foreach (var e in game.Log.Entries) error.WriteLine($"[{e.Frame}] {e.Level}: {e.Message}");
+    }
 }

@@ -52,6 +52,7 @@ internal static class MatchCommand
             if (endedAt < 0 && controller.MatchEnded) endedAt = frame;
             return endedAt >= 0 && frame - endedAt >= 120;
         });
+        if (Runner.ContentFaulted(game, error)) return 1;
         report["scene"] = SceneNames.Game;
         report["mode"] = mode;
         report["map"] = map;
@@ -62,8 +63,7 @@ internal static class MatchCommand
         report["announcements"] = recorder.Announcements();
         if (mode == GameModes.CaptureTheFlag)
             report["flags"] = new JsonObject { ["RED"] = controller.RedFlag?.score ?? 0, ["BLUE"] = controller.BlueFlag?.score ?? 0 };
-        if (o.Has("verbose"))
-            foreach (var e in game.Log.Entries) error.WriteLine($"[{e.Frame}] {e.Level}: {e.Message}");
+        HeadlessCommand.WriteLog(o, game, error);
         Runner.Write(report, o.Get("report"), output);
         return controller.MatchEnded ? 0 : 3;
     }

@@ -15,6 +15,7 @@ public static class Runner
         SceneCommand.Create(),
         MatchCommand.Create(),
         PlayCommand.Create(),
+        TutorialCommand.Create(),
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -27,6 +28,14 @@ public static class Runner
             return CommandLineApp.UsageError;
         }
         return CommandLineApp.Run(root, args, output, error);
+    }
+
+    /// <summary>Tells of a fault in the content met during the run (the run then stops with exit code 1).</summary>
+    public static bool ContentFaulted(GameInstance game, TextWriter error)
+    {
+        if (game.Log.ContentFault is not { } fault) return false;
+        error.WriteLine($"Content fault: {fault.Message}");
+        return true;
     }
 
     /// <summary>Steps the game and measures it; allocation counts start after a 60-frame warm-up.</summary>
@@ -48,7 +57,7 @@ public static class Runner
             }
             game.Tick(dt);
             ran++;
-            if (stop?.Invoke() == true || game.Application.QuitRequested) break;
+            if (stop?.Invoke() == true || game.Application.QuitRequested || game.Log.ContentFault is not null) break;
         }
         var wall = clock.Elapsed.TotalSeconds;
         var measured = Math.Max(1, ran - warmup);

@@ -24,6 +24,7 @@ internal static class SceneCommand
         }
 
         var report = Runner.Measure(game, o.Value<int>("frames"), o.Value<float>("dt"));
+        if (Runner.ContentFaulted(game, error)) return 1;
         report["scene"] = scene;
         Runner.Write(report, o.Get("report"), output);
         return 0;

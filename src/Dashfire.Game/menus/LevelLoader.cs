@@ -11,6 +11,12 @@ public sealed class LevelLoader : Component
 {
     protected override void Start()
     {
+        // Opened straight into the tutorial: it is already running, so it only needs the flag.
+        if (Game.Scenes.ActiveSceneName == SceneNames.Tutorial)
+        {
+            Settings.SetInt(StoreKeys.FirstTime, 1);
+            return;
+        }
         if (Settings.GetInt(StoreKeys.FirstTime) != 0) return;
         // Stored before the load, so leaving the tutorial at once still counts as having seen it.
         Settings.SetInt(StoreKeys.FirstTime, 1);

@@ -27,12 +27,8 @@ public sealed class MapSelector : Component
 
     private void Step(int by)
     {
-        if (AllMaps.Count == 0) return;
         FollowPurchases();
-        mapIndex = CharacterCustomizer.Mod(mapIndex + by, AllMaps.Count);
-        var map = AllMaps[mapIndex];
-        if (map.available) Settings.SetString(StoreKeys.Map, map.name);
-        Show();
+        mapIndex = Selection.Step(Settings, StoreKeys.Map, mapIndex, by, AllMaps.Count, i => (AllMaps[i].name, AllMaps[i].available), currentMapText);
     }
 
     /// <summary>A map the shop sells is available (remembered and playable) once bought.</summary>

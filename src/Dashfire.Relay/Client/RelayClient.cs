@@ -103,12 +103,14 @@ public sealed partial class RelayClient : IFrameService, IClientTransportEvents
     {
         if (transport is not null) transport.Poll(this);
         DrainBacklog();
+        ResumeStep();
         if (InRoom && !offline) SerializeIfDue();
     }
 
     internal void Send(RelayMessage m)
     {
-        if (transport is null) return;
+        // While the seat is being taken back, what the game sends has nowhere to go yet.
+        if (transport is null || resuming && m is not HelloMessage) return;
         RelayCodec.Encode(m, writer);
         transport.Send(writer.Span, m.Reliable);
     }

@@ -48,7 +48,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     public void Send(ReadOnlySpan<byte> data, bool reliable)
     {
         if (peer is null || peer.ConnectionState != ConnectionState.Connected) return;
-        peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        peer.Send(data, Delivery.For(peer, data.Length, reliable));
     }
 
     public void Close()

@@ -63,4 +63,16 @@ public interface IServerTransport : IDisposable
     void Flush();
     int MaxPeers { get; set; }
     TransportStats Stats { get; }
+
+    /// <summary>The network address a peer speaks from (no port), for budgets shared by one address.</summary>
+    string AddressOf(int peer) => "";
+
+    /// <summary>Reliable packets waiting to reach a peer (it has not acknowledged them yet).</summary>
+    int QueuedPackets(int peer) => 0;
+
+    /// <summary>Per-address budgets the transport applies before a peer exists.</summary>
+    void SetAddressLimits(AddressLimits limits) { }
 }
+
+/// <summary>What one address may do at the door: peers it holds, requests it makes, and how long a kick keeps it out.</summary>
+public sealed record AddressLimits(int MaxPeersPerAddress, int ConnectsPerSecond, int ConnectBurst, int KickBanMs);

@@ -28,7 +28,8 @@ public sealed class LevelLoaderTests : IDisposable
     [Fact]
     public void A_missing_tutorial_leaves_the_first_start_on_the_lobby_with_a_warning_and_the_button_too()
     {
-        var game = net.Open(firstStart: true);
+        using var content = ContentWithout.Scene(SceneNames.Tutorial);
+        var game = net.Open(firstStart: true, contentRoot: content.Root);
         var ui = net.Driver(game);
         net.Steps(2);
         Assert.Equal(SceneNames.Lobby, game.Scenes.ActiveSceneName);

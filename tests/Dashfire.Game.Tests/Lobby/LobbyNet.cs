@@ -34,7 +34,7 @@ internal sealed class LobbyNet : IDisposable
         Server.Start();
     }
 
-    private static int FreeUdpPort()
+    public static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -45,9 +45,9 @@ internal sealed class LobbyNet : IDisposable
     public IReadOnlyList<GameInstance> Games => games;
 
     /// <summary>A game that has seen the tutorial already (unless told otherwise), opened on "Lobby".</summary>
-    public GameInstance Open(int seed = 1, bool firstStart = false, Action<GameInstance>? before = null)
+    public GameInstance Open(int seed = 1, bool firstStart = false, Action<GameInstance>? before = null, string? contentRoot = null)
     {
-        var game = Make(seed);
+        var game = Make(seed, contentRoot: contentRoot);
         if (!firstStart) game.Settings.SetInt(StoreKeys.FirstTime, 1);
         before?.Invoke(game);
         game.Scenes.LoadNow(SceneNames.Lobby);
@@ -55,9 +55,9 @@ internal sealed class LobbyNet : IDisposable
     }
 
     /// <summary>A game with the content and the in-memory connection, no scene yet.</summary>
-    public GameInstance Make(int seed = 1, string? settingsPath = null)
+    public GameInstance Make(int seed = 1, string? settingsPath = null, string? contentRoot = null)
     {
-        var game = new GameInstance(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = settingsPath is null, SettingsPath = settingsPath, Seed = seed });
+        var game = new GameInstance(new GameOptions { ContentRoot = contentRoot ?? ContentLibrary.Locate(), InMemorySettings = settingsPath is null, SettingsPath = settingsPath, Seed = seed });
         game.Settings.SetInt(RelayClient.PortKey, port);
         game.Settings.SetString(RelayClient.HostKey, "127.0.0.1");
         if (!udp) RelayClient.For(game).TransportFactory = net.CreateClient;

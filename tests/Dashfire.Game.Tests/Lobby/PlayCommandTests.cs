@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Dashfire.Headless;
 using Dashfire.Relay.Server;
@@ -54,7 +53,7 @@ public sealed class PlayCommandTests
     [Fact]
     public async Task Two_processes_against_one_server_meet_in_the_same_room_and_play_one_match()
     {
-        var port = FreeUdpPort();
+        var port = LobbyNet.FreeUdpPort();
         using var server = new RelayServer(new LiteNetServerTransport(IPAddress.Loopback), new ServerOptions { Port = port }, NullLogger.Instance);
         server.Start();
         using var stop = new CancellationTokenSource();
@@ -108,12 +107,5 @@ public sealed class PlayCommandTests
         }
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{await errors}\n{await output}");
         return JsonNode.Parse(await output)!.AsObject();
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 }
