@@ -39,7 +39,8 @@ CREDITS = [
     ("StbImageSharp", "Public domain / MIT", "https://github.com/StbSharp/StbImageSharp"),
     ("SDL2 and OpenAL Soft (with MonoGame)", "zlib / LGPL 2", "https://www.libsdl.org"),
     ("DejaVu Sans (font)", "Bitstream Vera licence", "https://dejavu-fonts.github.io"),
-    (".NET", "MIT", "https://dotnet.microsoft.com"),
+    (".NET and Microsoft.Extensions", "MIT", "https://dotnet.microsoft.com"),
+    ("System.CommandLine", "MIT", "https://github.com/dotnet/command-line-api"),
     ("xUnit.net and BenchmarkDotNet (tests)", "Apache 2.0 / MIT", "https://xunit.net"),
     ("eSpeak NG (announcer voice)", "GPL 3", "https://github.com/espeak-ng/espeak-ng"),
 ]
@@ -197,7 +198,7 @@ def credits():
     root = "Credits"
     rows = []
     for i, (name, licence, link) in enumerate(CREDITS):
-        y = 250 - i * 58
+        y = 260 - i * 53
         host = link.split("://", 1)[1]
         rows.append(g.label(f"Name{i}", name, 30, (-420, y), (560, 52), align="MiddleLeft"))
         rows.append(g.label(f"Licence{i}", licence, 26, (20, y), (320, 52), align="MiddleLeft", color="#b8c4e0"))
