@@ -122,4 +122,40 @@ public sealed class LobbyPanelsTests : IDisposable
         net.Until(() => Relay.RelayClient.For(game).InRoom, "the room is made");
         Assert.Equal("towers", Relay.RelayClient.For(game).CurrentRoom!.CustomProperties[RoomProps.Map]);
     }
+
+    [Fact]
+    public void A_character_bought_in_the_lobby_is_the_one_played_in_a_match_after_a_restart()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"dashfire-bought-{Guid.NewGuid():N}.json");
+        try
+        {
+            using (var first = new LobbyNet(withServer: false))
+            {
+                var game = first.Make(settingsPath: file);
+                game.Settings.SetInt(StoreKeys.FirstTime, 1);
+                game.Settings.SetInt(StoreKeys.Money, 1500);
+                game.Scenes.LoadNow(SceneNames.Lobby);
+                var ui = first.Driver(game);
+                first.Until(() => ui.IsShown(LobbyPaths.ConnectButton), "the play button shows");
+                ui.Click(ShopButton);
+                ui.Click(Shop + "/Window/Row0/Action");
+                Assert.Equal(0, game.Settings.GetInt(StoreKeys.Money));
+            }
+
+            using var again = new LobbyNet(withServer: false);
+            var restarted = again.Make(settingsPath: file);
+            restarted.Scenes.LoadNow(SceneNames.Lobby);
+            var ui2 = again.ToBrowser(restarted, "Ann");
+            Assert.Equal("Knight", ui2.Read(LobbyPaths.CharacterName));
+            Assert.False(ui2.IsShown(CharacterLock));
+            ui2.Click(LobbyPaths.QuickJoin);
+            again.Until(() => ui2.IsShown(LobbyPaths.Ready), "the waiting room opens");
+            ui2.Click(LobbyPaths.Ready);
+            again.Until(() => restarted.Scenes.ActiveSceneName == SceneNames.Game, "the match starts");
+            again.Steps(5);
+            var mine = restarted.Scene.FindObjectOfType<GameController>()!.MainPlayer!.GetComponentInChildren<PlayerAnimator>()!;
+            Assert.Equal("Knight", restarted.Find<CharacterLoader>().characters[mine.characterIndex].name);
+        }
+        finally { File.Delete(file); }
+    }
 }
