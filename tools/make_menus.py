@@ -105,8 +105,8 @@ def icons():
     return icon("shop_open", bag), icon("shop_close", cross)
 
 
-def picture(spec):
-    return g.sprite(spec[0], spec[1], pivot=[0.5, 0.5])
+def picture(frame):
+    return g.sprite(frame[0], frame[1], pivot=[0.5, 0.5])
 
 
 def image(name, pos, size, sprite=None, color="#ffffff", preserve=True, anchor=(0.5, 0.5)):
