@@ -91,7 +91,7 @@ NET = "Network"
 def shop_button(pos):
     """The shop's button; its icon is the picture the statistics swap while the shop is open."""
     return obj("Shop", [at(pos, (210, 90)), comp("Image", Sprite=sprite("button"), Color=GREEN),
-                        comp("Button", onClick=[call(f"{C}/Stats", "StatisticsController", "ToggleShop")], **STATES)], [
+                        comp("Button", onClick=[call("Statistics", "StatisticsController", "ToggleShop")], **STATES)], [
         obj("Icon", [at((-68, 0), (52, 52)), comp("Image", Sprite=menu_icon("shop_open"), RaycastTarget=False)]),
         label("Label", "SHOP", 28, (22, 0), (150, 90)),
     ])
@@ -103,17 +103,20 @@ def lock(path, pos, width=250, **watch):
         button("Lock", "", pos, (width, 48), [show(SHOP)], color="#8a5a12", font=22, active=False)
 
 
+def statistics():
+    """The one place that credits money: it fills the strip, the version corner and the shop button's picture."""
+    return comp("StatisticsController", highScoreText=ref(f"{C}/Stats/HighScore"), moneyText=ref(f"{C}/Stats/Money"),
+                VersionText=ref(f"{C}/Version"), Shop=ref(SHOP), ShopButton=ref(f"{CONNECT}/Extras/Shop/Icon"),
+                ShopOpen=menu_icon("shop_open"), ShopClose=menu_icon("shop_close"), WN=ref(f"{C}/WhatsNew"))
+
+
 def stats_strip():
-    """High score, money and version, top left; the one place that credits money."""
-    return obj("Stats", [at((230, -80), (400, 120), anchor=(0, 1)),
-                         comp("StatisticsController", highScoreText=ref(f"{C}/Stats/HighScore"), moneyText=ref(f"{C}/Stats/Money"),
-                              VersionText=ref(f"{C}/Stats/Version"), Shop=ref(SHOP), ShopButton=ref(f"{CONNECT}/Extras/Shop/Icon"),
-                              ShopOpen=menu_icon("shop_open"), ShopClose=menu_icon("shop_close"), WN=ref(f"{C}/WhatsNew"))], [
-        label("HighScoreTitle", "HIGH SCORE", 26, (-100, 30), (200, 40), align="MiddleLeft", color=SOFT),
-        label("HighScore", "0", 34, (100, 30), (200, 40), align="MiddleRight"),
-        label("MoneyTitle", "MONEY", 26, (-100, -15), (200, 40), align="MiddleLeft", color=SOFT),
-        label("Money", "0", 34, (100, -15), (200, 40), align="MiddleRight", color="#ffd23f"),
-        label("Version", "", 22, (-100, -55), (200, 34), align="MiddleLeft", color="#8090b0"),
+    """High score and money, top left."""
+    return obj("Stats", [at((230, -60), (400, 90), anchor=(0, 1))], [
+        label("HighScoreTitle", "HIGH SCORE", 26, (-100, 20), (200, 40), align="MiddleLeft", color=SOFT),
+        label("HighScore", "0", 34, (100, 20), (200, 40), align="MiddleRight"),
+        label("MoneyTitle", "MONEY", 26, (-100, -25), (200, 40), align="MiddleLeft", color=SOFT),
+        label("Money", "0", 34, (100, -25), (200, 40), align="MiddleRight", color="#ffd23f"),
     ])
 
 
@@ -226,8 +229,10 @@ def options_panel():
             obj("Check", [at((0, 0), (44, 44)), comp("Image", Color=GOLD, RaycastTarget=False)]),
         ]),
         label("Error", "", 30, (0, -255), (1000, 60), color="#ff6b6b"),
-        button("Save", "SAVE", (-180, -345), (320, 90), [call(OPTIONS, "OptionsPanel", "Save")], color=GREEN, font=36),
-        button("Close", "BACK", (180, -345), (320, 90), [hide(OPTIONS)], color=GREY, font=36),
+        button("Save", "SAVE", (-350, -345), (320, 90), [call(OPTIONS, "OptionsPanel", "Save")], color=GREEN, font=36),
+        button("Close", "BACK", (0, -345), (320, 90), [hide(OPTIONS)], color=GREY, font=36),
+        # A desktop game needs a way out from the menus as well as the window's close button.
+        button("QuitGame", "QUIT GAME", (350, -345), (320, 90), [call("Statistics", "QuitApplication", "Quit")], color=RED, font=36),
     ])
 
 
@@ -239,6 +244,8 @@ def lobby_scene():
         browser_screen(),
         waiting_room(),
         options_panel(),
+        # The build's version, in a corner of every lobby screen (players of other versions never meet).
+        label("Version", "", 28, (-230, 30), (420, 40), anchor=(1, 0), align="MiddleRight", color=SOFT),
         stats_strip(),
         # The shop, the credits and the one-time panel: modal, above the screens while open.
         obj("Shop", template="Menus/Shop", active=False),
@@ -247,6 +254,7 @@ def lobby_scene():
     ]
     scene = {"objects": [
         obj("LevelLoader", [comp("LevelLoader")]),
+        obj("Statistics", [statistics(), comp("QuitApplication")]),
         obj(NET, [comp("ConnectToNetwork", ErrorPanel=ref(f"{CONNECT}/NameError"), username=ref(f"{CONNECT}/Username"),
                        connnectButton=ref(f"{CONNECT}/ConnectButton"), lobbyPanel=ref(BROWSER),
                        errorText=ref(f"{CONNECT}/OfflineNotice/ErrorText")),

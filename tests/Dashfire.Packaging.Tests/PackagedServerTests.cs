@@ -22,7 +22,7 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
     {
         var port = FreeUdpPort();
         var config = Path.Combine(home, "relay.json");
-        File.WriteAllText(config, $$"""{ "Port": {{port}}, "MaxRooms": 10, "LogFormat": "Json" }""");
+        File.WriteAllText(config, $$"""{ "Port": {{port}}, "MaxRooms": 10, "LogFormat": "Json", "LogLevel": "Debug" }""");
         // Started by the shipped unit's own ExecStart line, with its install paths pointing here.
         var unit = ExecStart(File.ReadAllLines(Path.Combine(packages.Server, "dashfire-relay.service")))
             .Select(w => w.Replace("/opt/dashfire-relay", packages.Server, StringComparison.Ordinal).Replace("/etc/dashfire/relay.json", config, StringComparison.Ordinal)).ToArray();
@@ -46,7 +46,7 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
             client.TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 3000);
             client.NickName = "Operator";
             client.ConnectUsingSettings();
-            Step(game, () => client.IsConnectedAndReady, "the client connects");
+            Step(game, () => client.IsConnectedAndReady, () => $"the client connects (state {client.State}, last cause {client.LastDisconnectCause}); the server said:\n{string.Join("\n", log.Concat(lines))}");
             Assert.Equal(ApplicationInfo.BuildVersion, client.GameVersion);
             client.CreateRoom("PACKAGED");
             Step(game, () => client.InRoom, "the room is created");
@@ -88,12 +88,14 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
         return line["ExecStart=".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
     }
 
-    private static void Step(GameInstance game, Func<bool> condition, string what)
+    private static void Step(GameInstance game, Func<bool> condition, string what) => Step(game, condition, () => what);
+
+    private static void Step(GameInstance game, Func<bool> condition, Func<string> what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what}");
+            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what()}");
             game.Tick(1f / 60f);
             Thread.Sleep(2);
         }

@@ -48,7 +48,7 @@ public sealed class LobbyPanelsTests : IDisposable
         var game = Open(money: 777);
         var ui = net.Driver(game);
         Assert.Equal("777", ui.Read("Canvas/Stats/Money"));
-        Assert.Equal("Version:" + game.Application.Version, ui.Read("Canvas/Stats/Version"));
+        Assert.Equal("Version:" + game.Application.Version, ui.Read("Canvas/Version"));
         var stats = game.Find<StatisticsController>();
         var icon = game.Component<Image>(ShopButton + "/Icon");
 
