@@ -129,10 +129,15 @@ public sealed partial class UIInput
         control.OnClick();
     }
 
+    /// <summary>The frame in which a panel's way back last ran, so nothing else takes the same Escape.</summary>
+    public long WentBackInFrame { get; private set; } = -1;
+
     /// <summary>Escape or B: the front panel's way back.</summary>
     private void BackFrom(GameInstance game)
     {
-        if (FrontPanel(game) is { } panel && panel.onBack.Count > 0) panel.onBack.Invoke();
+        if (FrontPanel(game) is not { } panel || panel.onBack.Count == 0) return;
+        WentBackInFrame = game.Time.FrameCount;
+        panel.onBack.Invoke();
     }
 
     private void Step(GameInstance game, int by)
