@@ -64,11 +64,15 @@ public static class ServerCommand
         var rate = new Option<int>("--rate") { HelpName = "HZ", Description = "state updates per second per player", DefaultValueFactory = _ => d.Rate }.Range(1);
         var frameMs = new Option<int>("--frame-ms") { HelpName = "MS", Description = "send only on frames this long (0: on the shared tick)", DefaultValueFactory = _ => d.FrameMs }.Range(0);
         var holdMs = new Option<int>("--stream-hold-ms") { HelpName = "MS", Description = "the server's stream hold (else its default)", DefaultValueFactory = _ => d.HoldMs }.Range(-1, 100);
+        var flood = new Option<int>("--flood") { HelpName = "ADDRESSES", Description = "hostile traffic (wrong-key requests, garbage) from this many other loopback addresses", DefaultValueFactory = _ => d.Flood }.Range(0, 10_000);
+        var hog = new Option<int>("--hog") { HelpName = "CONNECTIONS", Description = "connections that fill replay buffers with the largest buffered calls", DefaultValueFactory = _ => d.Hog }.Range(0, 10_000);
+        var mode = new Option<string>("--mode") { HelpName = "ctf|dm", Description = "the game's traffic of Capture the Flag (with the flags) or Death Match", DefaultValueFactory = _ => d.Ctf ? "ctf" : "dm" };
+        mode.AcceptOnlyFromAmong("ctf", "dm");
         var command = new Command("loadtest", "Runs a server as a child process and simulated players against it on loopback; prints one JSON line.")
         {
-            rooms, perRoom, seconds, rate, frameMs, holdMs,
+            rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, mode,
         };
-        command.SetAction(r => LoadTest.Run(new LoadTest.Plan(r.GetValue(rooms), r.GetValue(perRoom), r.GetValue(seconds), r.GetValue(rate), r.GetValue(frameMs), r.GetValue(holdMs))));
+        command.SetAction(r => LoadTest.Run(new LoadTest.Plan(r.GetValue(rooms), r.GetValue(perRoom), r.GetValue(seconds), r.GetValue(rate), r.GetValue(frameMs), r.GetValue(holdMs), r.GetValue(flood), r.GetValue(hog), r.GetValue(mode) == "ctf")));
         return command;
     }
 }
