@@ -71,4 +71,22 @@ public class StatisticsTests
         f.Click("Canvas/Credits/Window/Close");
         Assert.Null(f.Shown("Canvas/Credits"));
     }
+
+    [Fact]
+    public void Escape_closes_the_shop_over_the_end_screen_without_opening_the_pause_menu()
+    {
+        using var settings = new TempSettings();
+        using var f = new EndScreenFixture(settings.Path);
+        f.PlayToEnd(0);
+        f.Click("Canvas/EndScreen/ShopButton");
+        Assert.NotNull(f.Shown("Canvas/Shop"));
+
+        f.UI.Press(Key.Escape);
+        f.Ticks(1);
+        Assert.Null(f.Shown("Canvas/Shop"));
+        Assert.False(f.Game.Scene.FindObjectOfType<PauseMenu>()!.IsOpen);
+
+        f.UI.Press(Key.Escape);                          // with nothing else in front, Escape is the pause menu's
+        Assert.True(f.Game.Scene.FindObjectOfType<PauseMenu>()!.IsOpen);
+    }
 }
