@@ -89,4 +89,19 @@ public class StatisticsTests
         f.UI.Press(Key.Escape);                          // with nothing else in front, Escape is the pause menu's
         Assert.True(f.Game.Scene.FindObjectOfType<PauseMenu>()!.IsOpen);
     }
+
+    [Theory]
+    [InlineData(100, 50, 150)]
+    [InlineData(100, 0, 100)]
+    [InlineData(int.MaxValue - 10, 500, int.MaxValue)]
+    public void Adding_money_adds_to_what_is_stored_and_never_wraps_round(int stored, int credit, int expected)
+    {
+        using var settings = new TempSettings();
+        using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.Money, stored));
+        var (stats, _) = f.AddWithLabel<StatisticsController>("Stats");
+        f.Ticks(1);
+        stats.AddMoney(credit);
+        Assert.Equal(expected, f.Money);
+        Assert.Equal(expected, stats.money);
+    }
 }
