@@ -8,8 +8,7 @@ public class LockTests
     [Fact]
     public void Stepping_onto_a_character_for_sale_shows_it_but_the_stored_choice_stays_on_an_owned_one()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.Money, 5000));
+        using var f = new EndScreenFixture(money: 5000);
         f.Ticks(2);
         var (picker, name) = f.AddWithLabel<CharacterCustomizer>("Picker");
         picker.hairText = name;

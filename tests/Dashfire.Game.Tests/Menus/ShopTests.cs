@@ -16,8 +16,7 @@ public class ShopTests
     [Fact]
     public void The_shop_sells_characters_beyond_the_free_ones_from_the_real_content()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         OpenShop(f);
         var shop = f.Game.Scene.FindObjectOfType<ShopPanel>()!;
         var loader = f.Game.Scene.FindObjectOfType<CharacterLoader>()!;
@@ -33,8 +32,7 @@ public class ShopTests
     [Fact]
     public void A_purchase_with_too_little_money_spends_nothing_and_says_why()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.Money, 100));
+        using var f = new EndScreenFixture(money: 100);
         OpenShop(f);
         var shop = f.Game.Scene.FindObjectOfType<ShopPanel>()!;
         var knight = shop.items[0];
@@ -47,7 +45,7 @@ public class ShopTests
         Assert.Equal(100, f.Money);
         Assert.False(Purchases.IsOwned(f.Game.Settings, knight));
         Assert.Equal($"Not enough money: {knight.Title} costs {knight.price}, you have 100.", f.Label("Canvas/Shop/Window/Message"));
-        using var reread = Store(settings.Path);
+        using var reread = Store(f.Game.Settings.FilePath!);
         Assert.False(Purchases.IsBought(reread.Settings, ShopItemKind.Character, knight.name));
     }
 
