@@ -29,7 +29,8 @@ def at(pos, size, anchor=(0.5, 0.5), pivot=(0.5, 0.5)):
 
 
 def panel(name, pos, size, children=(), active=None, modal=False, back=None, extra=(), color="#141a29e0"):
-    fields = dict(Color=color, Sprite=sprite("panel"), Border=SLICE)
+    # The frame sprite lets the scene behind show through; a panel over another screen is a flat, opaque box.
+    fields = dict(Color=color) if color.endswith("ff") else dict(Color=color, Sprite=sprite("panel"), Border=SLICE)
     if modal:
         fields["Modal"] = True
     if back:
@@ -121,11 +122,16 @@ def stats_strip():
 
 
 def connect_screen():
-    return panel("Connect", (0, -40), (1000, 720), modal=True, children=[
+    return panel("Connect", (0, -40), (1000, 720), modal=True,
+                 extra=[comp("PlayerNameInput", nameInputField=ref("./Username"), continueButton=ref("./ConnectButton")),
+                        comp("ShowWhen", target=ref("./ConnectButton"), shown=ref("./Connecting"), rule="TargetHidden")], children=[
         label("Heading", "ENTER YOUR NAME", 52, (0, 280), (900, 80), color=GOLD),
-        field("Username", (0, 170), (760, 110), "Your name", 32, on_change=[hide(f"{CONNECT}/NameError")]),
+        field("Username", (0, 170), (760, 110), "Your name", 32,
+              on_change=[hide(f"{CONNECT}/NameError"), call(CONNECT, "PlayerNameInput", "SetPlayerName", dynamic=True)]),
         label("NameError", "Type a name first.", 32, (0, 85), (760, 50), color="#ff6b6b", active=False),
-        button("ConnectButton", "PLAY", (0, -15), (420, 110), [call(NET, "ConnectToNetwork", "OnClick_Ready")], color=GREEN, font=48, active=False),
+        label("Connecting", "Connecting\u2026", 40, (0, -15), (600, 110), color=SOFT),
+        button("ConnectButton", "PLAY", (0, -15), (420, 110), [call(CONNECT, "PlayerNameInput", "SavePlayerName"),
+                                                              call(NET, "ConnectToNetwork", "OnClick_Ready")], color=GREEN, font=48, active=False),
         panel("OfflineNotice", (0, -165), (900, 150), color="#3a1c24e0", active=False, children=[
             label("ErrorText", "", 30, (0, 0), (860, 140)),
         ]),
@@ -151,7 +157,8 @@ def browser_screen():
                         comp("MapSelector", currentMapText=ref("./Map/Name"),
                              AllMaps=[{"name": m, "available": True} for m in MAPS]),
                         comp("GameModeSelector", currentModeText=ref("./Mode/Name"),
-                             AllModes=[{"name": "Death Match", "available": True}, {"name": "Capture the Flag", "available": True}])],
+                             AllModes=[{"name": "Death Match", "available": True}, {"name": "Capture the Flag", "available": True}]),
+                        comp("ShowWhen", target=ref("./Rooms/Content"), shown=ref("./Rooms/Empty"), rule="TargetEmpty")],
                  children=[
         label("CreateTitle", "CREATE A ROOM", 40, (left, 395), (600, 60), color=GOLD),
         field("RoomName", (left, 315), (600, 96), "Room name", 24),
@@ -169,6 +176,7 @@ def browser_screen():
         label("RoomsTitle", "OPEN ROOMS", 40, (right, 395), (1040, 60), color=GOLD),
         obj("Rooms", [at((right, 80), (1040, 560)), comp("Image", Sprite=sprite("panel"), Color="#0d1220c0", Border=SLICE),
                       comp("ScrollList", Content=ref("./Content"), Spacing=8, Padding=10)], [
+            label("Empty", "No open rooms yet: create one, join one by its code, or quick join.", 34, (0, 0), (900, 200), color=SOFT),
             obj("Content", [rt([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 0])]),
         ]),
         button("JoinByCode", "JOIN BY CODE", (right - 260, -290), (500, 96), [call(BROWSER, "CreateRoom", "OnClick_ShowRoom")]),

@@ -107,12 +107,17 @@ public sealed partial class UIInput
             BackFrom(game);
             return;
         }
-        KeyboardActive = true;
         if (Selected is null)
         {
-            if (reachable.Count > 0 && !enter) Select(reachable[0]);
+            // Outside a menu screen the arrows and Enter belong to the game (walking, jumping): only Tab takes the focus there.
+            if (reachable.Count > 0 && (tab || (!enter && FrontPanel(game) is not null)))
+            {
+                KeyboardActive = true;
+                Select(reachable[0]);
+            }
             return;
         }
+        KeyboardActive = true;
         if (enter) { Activate(Selected); return; }
         if (tab) Step(game, input.GetKey(Key.Shift) ? -1 : +1);
         else Move(game, new Vector2(left ? -1 : right ? 1 : 0, up ? -1 : down ? 1 : 0));

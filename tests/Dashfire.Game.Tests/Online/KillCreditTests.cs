@@ -65,15 +65,7 @@ public sealed class KillCreditTests
         match.Step(30);
         for (var kill = 1; kill <= 2; kill++)
         {
-            var spot = Body(PlayerOf(alice, alice)).Transform.Position;
-            using (bob.Enter())
-            {
-                var killer = Body(PlayerOf(bob, alice));
-                var victim = Body(PlayerOf(bob, bob));
-                killer.Transform.Position = spot;
-                victim.Transform.Position = spot + new Vector3(2, 0, 0);
-                victim.GetHurt(killer.Transform, victim.health);
-            }
+            Kill(bob, alice);
             var expected = kill == 1 ? 100 : 210;
             match.Until(() => PlayerOf(bob, alice).score == expected, $"kill {kill} shows on Bob's screen");
             using (bob.Enter()) PlayerOf(bob, bob).Respawn();
@@ -100,14 +92,7 @@ public sealed class KillCreditTests
         }
         for (var kill = 0; kill < 3; kill++)
         {
-            var spot = Body(PlayerOf(alice, alice)).Transform.Position;
-            using (bob.Enter())
-            {
-                var victim = Body(PlayerOf(bob, bob));
-                Body(PlayerOf(bob, alice)).Transform.Position = spot;
-                victim.Transform.Position = spot + new Vector3(2, 0, 0);
-                victim.GetHurt(Body(PlayerOf(bob, alice)).Transform, victim.health);
-            }
+            Kill(bob, alice);
             match.Step(20);
             using (bob.Enter()) PlayerOf(bob, bob).Respawn();
             match.Step(10);
