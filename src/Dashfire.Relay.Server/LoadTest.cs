@@ -16,11 +16,12 @@ public static partial class LoadTest
     /// (−1: the server's default) are for the stream-hold study; flood and hog add hostile traffic
     /// from that many other addresses and that many memory-filling connections.
     /// </summary>
-    public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1, int Flood = 0, int Hog = 0);
+    /// <param name="Ctf">Capture the Flag (the master also streams the two flags) rather than Death Match.</param>
+    public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1, int Flood = 0, int Hog = 0, bool Ctf = true);
 
     public static int Run(Plan plan)
     {
-        var (rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog) = plan;
+        var (rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, ctf) = plan;
         var port = FreePort();
         var statsPath = Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}.json");
         File.Delete(statsPath);
@@ -33,7 +34,7 @@ public static partial class LoadTest
             var clients = new List<LoadClient>();
             for (var r = 0; r < rooms; r++)
                 for (var c = 0; c < perRoom; c++)
-                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c));
+                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c, ctf));
             using var stop = new CancellationTokenSource();
             var workers = StartWorkers(clients, port, perRoom, stop.Token);
 
@@ -80,6 +81,7 @@ public static partial class LoadTest
                 ["clientsPerRoom"] = perRoom,
                 ["rate"] = rate,
                 ["frameMs"] = frameMs,
+                ["mode"] = ctf ? "Capture the Flag" : "Death Match",
                 ["seconds"] = Math.Round(window, 2),
                 ["relayedPerSecond"] = Math.Round((after.Relayed - before.Relayed) / window, 1),
                 ["p50Ms"] = Math.Round(HistogramPercentile(holds, 0.50), 3),
@@ -98,6 +100,7 @@ public static partial class LoadTest
                 ["packetsPerClientUpPerSecond"] = Math.Round((clientAfter.PacketsUp - clientBefore.PacketsUp) / window / n, 1),
                 ["packetsPerClientDownPerSecond"] = Math.Round((clientAfter.PacketsDown - clientBefore.PacketsDown) / window / n, 1),
                 ["messagesPerRoomPerSecond"] = Math.Round((after.MessagesIn + after.MessagesOut - before.MessagesIn - before.MessagesOut) / window / rooms, 1),
+                ["streamMessagesPerClientDownPerSecond"] = Math.Round(clients.Sum(c => c.StreamMessagesReceived) / window / n, 1),
                 ["packetsInPerRoomPerSecond"] = Math.Round((after.PacketsIn - before.PacketsIn) / window / rooms, 1),
                 ["floodAddresses"] = flood,
                 ["floodRequestsPerSecond"] = Math.Round(flooding.Requests / (window + 2), 0),

@@ -22,7 +22,7 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
     {
         var port = FreeUdpPort();
         var config = Path.Combine(home, "relay.json");
-        File.WriteAllText(config, $$"""{ "Port": {{port}}, "MaxRooms": 10, "LogFormat": "Json" }""");
+        File.WriteAllText(config, $$"""{ "Port": {{port}}, "MaxRooms": 10, "LogFormat": "Json", "LogLevel": "Debug" }""");
         // Started by the shipped unit's own ExecStart line, with its install paths pointing here.
         var unit = ExecStart(File.ReadAllLines(Path.Combine(packages.Server, "dashfire-relay.service")))
             .Select(w => w.Replace("/opt/dashfire-relay", packages.Server, StringComparison.Ordinal).Replace("/etc/dashfire/relay.json", config, StringComparison.Ordinal)).ToArray();
@@ -46,7 +46,7 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
             client.TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 3000);
             client.NickName = "Operator";
             client.ConnectUsingSettings();
-            Step(game, () => client.IsConnectedAndReady, "the client connects");
+            Step(game, () => client.IsConnectedAndReady, () => $"the client connects (state {client.State}, last cause {client.LastDisconnectCause}); the server said:\n{string.Join("\n", log.Concat(lines))}");
             Assert.Equal(ApplicationInfo.BuildVersion, client.GameVersion);
             client.CreateRoom("PACKAGED");
             Step(game, () => client.InRoom, "the room is created");
@@ -82,18 +82,36 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
         Assert.Contains("unknown setting 'MaxRoom'", await errors);
     }
 
+    [Fact]
+    public async Task Its_load_test_runs_rooms_against_a_server_of_its_own_and_reports_one_json_line()
+    {
+        var psi = Packages.Bare(Path.Combine(packages.Server, "Dashfire.Relay.Server"), home, "loadtest", "--rooms", "1", "--clients-per-room", "2", "--seconds", "1");
+        using var run = Process.Start(psi)!;
+        var output = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await run.WaitForExitAsync(limit.Token);
+        Assert.True(run.ExitCode == 0, await errors);
+        var report = System.Text.Json.Nodes.JsonNode.Parse((await output).Trim().Split('\n')[^1])!;
+        Assert.Equal((1, 2), ((int)report["rooms"]!, (int)report["clientsPerRoom"]!));
+        Assert.Equal(0, (long)report["lostReliable"]!);
+        Assert.True((double)report["relayedPerSecond"]! > 0, "nothing was relayed");
+    }
+
     private static string[] ExecStart(string[] unitFile)
     {
         var line = unitFile.Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal));
         return line["ExecStart=".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
     }
 
-    private static void Step(GameInstance game, Func<bool> condition, string what)
+    private static void Step(GameInstance game, Func<bool> condition, string what) => Step(game, condition, () => what);
+
+    private static void Step(GameInstance game, Func<bool> condition, Func<string> what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what}");
+            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException($"timed out waiting until {what()}");
             game.Tick(1f / 60f);
             Thread.Sleep(2);
         }
