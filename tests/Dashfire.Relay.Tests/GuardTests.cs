@@ -11,29 +11,11 @@ public class GuardTests
 {
     private static RelayClient C(GameInstance g) => RelayClient.For(g);
 
-    /// <summary>A transport that throws when sending to one chosen peer, as an unforeseen fault deep in a reply would.</summary>
-    private sealed class FaultyTransport(IServerTransport inner) : IServerTransport
-    {
-        public int Doomed = -1;
-        public void Start(int port) => inner.Start(port);
-        public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
-        {
-            if (peer == Doomed) throw new InvalidOperationException("a fault nobody foresaw");
-            inner.Send(peer, data, reliable);
-        }
-        public void Close(int peer, CloseCode code) => inner.Close(peer, code);
-        public void Poll(IServerTransportEvents events) => inner.Poll(events);
-        public void Flush() => inner.Flush();
-        public int MaxPeers { get => inner.MaxPeers; set => inner.MaxPeers = value; }
-        public TransportStats Stats => inner.Stats;
-        public void Dispose() => inner.Dispose();
-    }
-
     [Fact]
     public void A_fault_while_handling_a_message_is_logged_and_drops_only_its_sender()
     {
-        FaultyTransport? faulty = null;
-        using var net = TestNet.InMemory(t => faulty = new FaultyTransport(t));
+        RiggedTransport? faulty = null;
+        using var net = TestNet.InMemory(t => faulty = new RiggedTransport(t));
         var room = net.Room("R", "A", "B");
         var copy = C(room[0]).Instantiate(Fixtures.Player, Vector3.Zero)!;
         net.Until(() => C(room[1]).Find(1001) is not null, "B sees A's player");
@@ -51,5 +33,23 @@ public class GuardTests
         Assert.Contains(net.ServerLog.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("RoomListQueryMessage", StringComparison.Ordinal));
         C(room[0]).Find(1001)!.RPC("Mark", RpcTarget.Others, "still here");
         net.Until(() => C(room[1]).Find(1001)!.GetComponent<Probe>()!.Calls.Contains("still here"), "the room goes on");
+    }
+
+    [Fact]
+    public void A_peer_that_takes_nothing_sent_to_it_is_dropped()
+    {
+        RiggedTransport? rigged = null;
+        using var net = TestNet.InMemory(t => rigged = new RiggedTransport(t));
+        var room = net.Room("R", "A", "B");
+        var raw = new RawPeer(net);
+        raw.Enter(net, "R");
+        // More reliable packets wait for it than a peer may leave unacknowledged (512).
+        rigged!.Backlog[3] = 600;
+        net.Until(() => { raw.Poll(); return raw.Closed; }, "the peer with the backlog is dropped");
+        Assert.True(net.ServerLog.Has("takes nothing that is sent to it"));
+        Assert.True(C(room[0]).InRoom && C(room[1]).InRoom);
+        rigged.Backlog[1] = 10;
+        net.RunFor(600);
+        Assert.True(C(room[0]).InRoom, "a short queue is no reason to drop anyone");
     }
 }
