@@ -102,7 +102,14 @@ internal sealed class ClusterLink : IDisposable
     }
 
     private Task<RedisResult> ClaimAsync(string version, string name)
-        => db.ScriptEvaluateAsync(ClaimScript, [ClusterKeys.Claim(version, name)], [Id, expiryMs]);
+        => db.ScriptEvaluateAsync(ClaimScript, [ClusterKeys.Claim(version, name)], [Id, LapseMs]);
+
+    /// <summary>
+    /// What everything this server writes lives for unless renewed: a heartbeat less than the
+    /// expiry, so that a dead server, its rooms and its names are all gone within the expiry.
+    /// Claims are renewed before the registration, so a name is never held longer than its server.
+    /// </summary>
+    private int LapseMs => expiryMs - heartbeatMs;
 
     /// <summary>Gives a name back at once when its room ends; if Redis cannot be told, the claim lapses by itself.</summary>
     public void Release(string version, string name)
@@ -163,7 +170,7 @@ internal sealed class ClusterLink : IDisposable
     private async Task BeatAsync()
     {
         var now = picture;
-        var ttl = TimeSpan.FromMilliseconds(expiryMs - heartbeatMs);
+        var ttl = TimeSpan.FromMilliseconds(LapseMs);
         // Every listed room renews its name first; a name another server took while Redis was away stays that server's.
         var claims = now.Published.Select(r => ClaimAsync(r.Version, r.Name)).ToArray();
         var results = await Task.WhenAll(claims);

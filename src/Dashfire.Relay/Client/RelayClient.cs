@@ -102,6 +102,7 @@ public sealed partial class RelayClient : IFrameService, IClientTransportEvents
     public void Poll(GameInstance game)
     {
         if (transport is not null) transport.Poll(this);
+        PollLeg();
         DrainBacklog();
         ResumeStep();
         if (InRoom && !offline) SerializeIfDue();
