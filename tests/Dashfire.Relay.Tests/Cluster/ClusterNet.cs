@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dashfire.Engine;
 using Dashfire.Relay.Server;
+using Dashfire.Relay.Server.Cluster;
 using Dashfire.Relay.Transport;
 
 namespace Dashfire.Relay.Tests.Cluster;
@@ -10,7 +11,7 @@ namespace Dashfire.Relay.Tests.Cluster;
 /// them, stepped together. Servers and games talk over the in-memory transport (each server on
 /// its own port); the servers talk to Redis for real. Heartbeats are short so faults show fast.
 /// </summary>
-public sealed class ClusterNet : IDisposable
+internal sealed class ClusterNet : IDisposable
 {
     public const int HeartbeatMs = 50, ExpiryMs = 400;
     private readonly List<GameInstance> games = new();

@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Dashfire.Relay.Tests.Cluster;
+namespace Dashfire.Relay.Server.Cluster;
 
 /// <summary>
-/// A redis-server of the test's own on a free loopback port, with nothing saved to disk. It can
-/// be stopped and started again on the same port, as an operator's Redis would come back.
+/// A redis-server of our own on a free loopback port, with nothing saved to disk, for the load
+/// test and the tests. It can be stopped and started again on the same port, as an operator's
+/// Redis would come back.
 /// </summary>
-public sealed class RedisProcess : IDisposable
+internal sealed class RedisProcess : IDisposable
 {
     private Process? process;
 
@@ -28,7 +29,7 @@ public sealed class RedisProcess : IDisposable
         foreach (var a in new[] { "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "no" })
             psi.ArgumentList.Add(a);
         try { process = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("redis-server is not installed (scripts/test installs Debian's redis-server)", e); }
+        catch (System.ComponentModel.Win32Exception e) { throw new InvalidOperationException("redis-server is not installed (Debian: apt-get install redis-server; scripts/test installs it)", e); }
         process!.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
