@@ -38,7 +38,7 @@ public sealed class ClusterFaultTests
         doomed.Kill();
         net.Until(() => !C(watcher).CachedRoomList.ContainsKey("GHOST2"), "the dead server's room leaves the lobby", 5000);
         Assert.Contains(seen.Rooms, r => r.Name == "GHOST2" && r.RemovedFromList);
-        Assert.Equal(0, net.Servers[0].OtherServers);
+        net.Until(() => net.Servers[0].OtherServers == 0, "the dead server leaves the directory");
         net.Until(() => C(watcher).CountOfRooms == 0, "the room count drops");
 
         // The dead server's claim lapsed with it: the name is free, and the room is made here, not sent to the dead server.
