@@ -84,7 +84,7 @@ public sealed class PlayCommandTests
         }
     }
 
-    private static Process Start(params string[] args)
+    internal static Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dashfire.Headless.dll"));
@@ -93,7 +93,7 @@ public sealed class PlayCommandTests
         return Process.Start(psi)!;
     }
 
-    private static async Task<JsonObject> Finish(Process p)
+    internal static async Task<JsonObject> Finish(Process p)
     {
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
@@ -108,7 +108,7 @@ public sealed class PlayCommandTests
         return JsonNode.Parse(await output)!.AsObject();
     }
 
-    private static int FreeUdpPort()
+    internal static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
