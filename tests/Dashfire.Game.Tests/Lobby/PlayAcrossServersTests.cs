@@ -31,12 +31,7 @@ public sealed class PlayAcrossServersTests
             var b = await PlayCommandTests.Finish(ben);
             foreach (var r in new[] { a, b })
             {
-                Assert.Equal("DUEL", r["room"]!["name"]!.GetValue<string>());
-                Assert.True(r["room"]!["online"]!.GetValue<bool>());
-                Assert.Equal(["Ann", "Ben"], r["room"]!["participants"]!.AsArray().Select(p => p!.GetValue<string>()).Order());
-                Assert.True(r["ended"]!.GetValue<bool>());
-                Assert.True(r["returnedToLobby"]!.GetValue<bool>());
-                Assert.Equal(["Ann", "Ben"], r["players"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).Order());
+                PlayCommandTests.AssertMetAndPlayed(r);
                 Assert.Null(r["offlineNotice"]);
             }
             // The room lived on Ann's server only: Ben was moved, not given a copy.
