@@ -14,7 +14,8 @@ public static class Program
             return 2;
         }
 
-        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed, LogToConsole = true });
+        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed });
+        using var log = LogFile.Attach(game, Path.GetDirectoryName(SettingsStore.DefaultPath()) ?? ".", options.Verbose);
         game.Application.IsHeadless = false;
         if (options.Scene == Dashfire.Game.SceneNames.Game && Dashfire.Game.MatchLauncher.Validate(options.Mode, options.Map, options.Bots) is { } bad)
         {

@@ -15,6 +15,10 @@ internal sealed class MatchRecorder : IFrameService
         public int Deaths;
         public double Distance;
         public Vector3? Last;
+        public Vector3 StillAt;
+        public float StillFor, LongestStill;
+        public Vector3 LongestStillAt;
+        public string LongestStillTarget = "";
     }
 
     private readonly List<Row> rows = new();
@@ -46,11 +50,29 @@ internal sealed class MatchRecorder : IFrameService
         foreach (var r in rows)
         {
             var actor = r.Manager.actor;
-            if (actor is null || actor.IsDestroyed || !actor.ActiveInHierarchy) { r.Last = null; continue; }
+            if (actor is null || actor.IsDestroyed || !actor.ActiveInHierarchy) { r.Last = null; r.StillFor = 0; continue; }
             var p = actor.Transform.Position;
             if (r.Last is { } last) r.Distance += Vector3.Distance(last, p);
             r.Last = p;
+            TrackStillness(r, actor, p, game.Time.DeltaTime);
         }
+    }
+
+    /// <summary>The longest time a bot stayed within one unit of a spot while it had a target, alive.</summary>
+    private static void TrackStillness(Row r, GameObject actor, Vector3 p, float dt)
+    {
+        var ai = actor.GetComponent<BotsAI>();
+        if (ai is null || !ai.Enabled || ai.target is null || ai.target.IsDestroyed || Vector3.Distance(p, r.StillAt) > 1f)
+        {
+            r.StillAt = p;
+            r.StillFor = 0;
+            return;
+        }
+        r.StillFor += dt;
+        if (r.StillFor <= r.LongestStill) return;
+        r.LongestStill = r.StillFor;
+        r.LongestStillAt = p;
+        r.LongestStillTarget = $"{ai.MyAIState} {ai.target.Name} at {ai.target.Transform.Position.X:0.0},{ai.target.Transform.Position.Y:0.0}";
     }
 
     public JsonArray Players() => new(rows.Select(r =>
@@ -66,6 +88,9 @@ internal sealed class MatchRecorder : IFrameService
             ["kills"] = new JsonObject(r.Kills.OrderBy(k => k.Key).Select(k => KeyValuePair.Create(k.Key, (JsonNode?)k.Value))),
             ["deaths"] = r.Deaths,
             ["distance"] = Math.Round(r.Distance, 1),
+            ["longestStill"] = Math.Round(r.LongestStill, 1),
+            ["longestStillAt"] = $"{r.LongestStillAt.X:0.0},{r.LongestStillAt.Y:0.0}",
+            ["longestStillTarget"] = r.LongestStillTarget,
         };
     }).ToArray());
 

@@ -11,21 +11,26 @@ namespace Dashfire.Relay.Server;
 /// </summary>
 public static partial class LoadTest
 {
-    /// <summary>What to simulate: rooms × clients sending at a rate for some seconds; frameMs and holdMs (−1: the server's default) are for the stream-hold study.</summary>
-    /// <remarks>With Servers above 1 the servers share one lobby through Redis (Redis, or a redis-server of the test's own); room r's players start on server r mod Servers.</remarks>
-    public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1, int Servers = 1, string? Redis = null);
+    /// <summary>
+    /// What to simulate: rooms × clients sending at a rate for some seconds; frameMs and holdMs
+    /// (−1: the server's default) are for the stream-hold study; flood and hog add hostile traffic
+    /// from that many other addresses and that many memory-filling connections.
+    /// </summary>
+    /// <param name="Ctf">Capture the Flag (the master also streams the two flags) rather than Death Match.</param>
+    /// <param name="Servers">Above 1 the servers share one lobby through Redis (<paramref name="Redis"/>, or a redis-server of the test's own); room r's players start on server r mod Servers, the hostile traffic goes to the first.</param>
+    public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1, int Flood = 0, int Hog = 0, bool Ctf = true,
+        int Servers = 1, string? Redis = null);
 
     public static int Run(Plan plan)
     {
-        var (rooms, perRoom, seconds, rate, frameMs, holdMs, serverCount, redis) = plan;
+        var (rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, ctf, serverCount, redis) = plan;
         using var ownRedis = serverCount > 1 && redis is null ? new Cluster.RedisProcess() : null;
         redis ??= ownRedis?.Address;
         var ports = Enumerable.Range(0, serverCount).Select(_ => FreePort()).ToArray();
         var statsPaths = ports.Select(p => Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}-{p}.json")).ToArray();
         foreach (var f in statsPaths) File.Delete(f);
         // Each server is sized for the whole test: placement may put more than its share on one.
-        var servers = ports.Select((p, i) => StartServer(p, rooms, rooms * perRoom, statsPaths[i], holdMs, redis)).ToList();
-        var statsPath = statsPaths[0];
+        var servers = ports.Select((p, i) => StartServer(p, rooms + hog, rooms * perRoom + hog, statsPaths[i], holdMs, redis)).ToList();
         var port = ports[0];
         var server = servers[0];
         try
@@ -37,13 +42,18 @@ public static partial class LoadTest
             var clients = new List<LoadClient>();
             for (var r = 0; r < rooms; r++)
                 for (var c = 0; c < perRoom; c++)
-                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c));
+                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c, ctf));
             using var stop = new CancellationTokenSource();
             var workers = StartWorkers(clients, ports, perRoom, stop.Token);
 
             WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room");
             if (clients.Any(c => c.Failed)) throw new InvalidOperationException($"{clients.Count(c => c.Failed)} clients failed to join");
             Thread.Sleep(1000); // let streams settle before measuring
+
+            var flooding = new FloodCounters();
+            var floodThreads = flood > 0 ? StartFlood(flood, port, flooding, stop.Token) : [];
+            if (hog > 0) floodThreads.Add(StartHog(hog, flood, port, flooding, stop.Token));
+            if (flood > 0 || hog > 0) Thread.Sleep(2000); // let the flood reach full strength
 
             var before = ReadAll(statsPaths);
             var clientBefore = Sum(clients);
@@ -67,6 +77,7 @@ public static partial class LoadTest
             foreach (var c in clients) c.Measuring = false;
             stop.Cancel();
             foreach (var w in workers) w.Join();
+            foreach (var t in floodThreads) t.Join();
 
             var holds = after.Hold.Zip(before.Hold, (a, b) => a - b).ToArray();
             var streamLat = clients.SelectMany(c => c.StreamLatencyMs).Order().ToArray();
@@ -80,6 +91,7 @@ public static partial class LoadTest
                 ["clientsPerRoom"] = perRoom,
                 ["rate"] = rate,
                 ["frameMs"] = frameMs,
+                ["mode"] = ctf ? "Capture the Flag" : "Death Match",
                 ["seconds"] = Math.Round(window, 2),
                 ["relayedPerSecond"] = Math.Round((after.Relayed - before.Relayed) / window, 1),
                 ["p50Ms"] = Math.Round(HistogramPercentile(holds, 0.50), 3),
@@ -98,7 +110,15 @@ public static partial class LoadTest
                 ["packetsPerClientUpPerSecond"] = Math.Round((clientAfter.PacketsUp - clientBefore.PacketsUp) / window / n, 1),
                 ["packetsPerClientDownPerSecond"] = Math.Round((clientAfter.PacketsDown - clientBefore.PacketsDown) / window / n, 1),
                 ["messagesPerRoomPerSecond"] = Math.Round((after.MessagesIn + after.MessagesOut - before.MessagesIn - before.MessagesOut) / window / rooms, 1),
+                ["streamMessagesPerClientDownPerSecond"] = Math.Round(clients.Sum(c => c.StreamMessagesReceived) / window / n, 1),
                 ["packetsInPerRoomPerSecond"] = Math.Round((after.PacketsIn - before.PacketsIn) / window / rooms, 1),
+                ["floodAddresses"] = flood,
+                ["floodRequestsPerSecond"] = Math.Round(flooding.Requests / (window + 2), 0),
+                ["floodMessagesPerSecond"] = Math.Round(flooding.Messages / (window + 2), 0),
+                ["floodReconnects"] = flooding.Reconnects,
+                ["clientsLost"] = clients.Count(c => c.Failed),
+                ["hogs"] = hog,
+                ["serverBufferedMb"] = Math.Round(after.BufferedBytes / 1048576.0, 1),
                 ["servers"] = serverCount,
                 ["redirectedClients"] = clients.Count(c => c.Redirected),
                 ["joinDirectP50Ms"] = Math.Round(Percentile(clients.Where(c => !c.Redirected).Select(c => c.JoinMs).Order().ToArray(), 0.50), 1),
@@ -149,14 +169,14 @@ public static partial class LoadTest
         return (up, down, pu, pd);
     }
 
-    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut);
+    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut, long BufferedBytes);
 
     /// <summary>The servers' counters added up (hold histograms bucket by bucket).</summary>
     private static Snapshot ReadAll(string[] paths)
     {
         var all = paths.Select(ReadStats).ToList();
         return new Snapshot(all.Sum(s => s.PacketsIn), all.Sum(s => s.PacketsOut), all.Sum(s => s.Relayed), all.Sum(s => s.Dropped),
-            all.Select(s => s.Hold).Aggregate((a, b) => a.Zip(b, (x, y) => x + y).ToArray()), all.Sum(s => s.MessagesIn), all.Sum(s => s.MessagesOut));
+            all.Select(s => s.Hold).Aggregate((a, b) => a.Zip(b, (x, y) => x + y).ToArray()), all.Sum(s => s.MessagesIn), all.Sum(s => s.MessagesOut), all.Sum(s => s.BufferedBytes));
     }
 
     private static Snapshot ReadStats(string path)
@@ -169,7 +189,8 @@ public static partial class LoadTest
                 var r = doc.RootElement;
                 return new Snapshot(r.GetProperty("packetsIn").GetInt64(), r.GetProperty("packetsOut").GetInt64(), r.GetProperty("relayed").GetInt64(),
                     r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray(),
-                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64());
+                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64(),
+                    r.TryGetProperty("bufferedBytes", out var b) ? b.GetInt64() : 0);
             }
             catch (Exception e) when ((e is IOException or JsonException) && attempt < 20) { Thread.Sleep(20); }
         }

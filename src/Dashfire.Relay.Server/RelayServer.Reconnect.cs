@@ -86,14 +86,14 @@ public sealed partial class RelayServer
         seat.Room = null;
         logger.LogInformation("{Peer} took its seat in room {Room} back", p, room.Name);
 
-        Send(p, new RoomJoinedMessage
+        // The same picture a joiner gets (the table budgets keep it within a message).
+        if (JoinMessage(room, p, created: false) is not { } joined)
         {
-            Created = false, Name = room.Name, LocalActor = p.Actor, MasterActor = room.MasterActor,
-            MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible,
-            Properties = room.Properties, LobbyKeys = room.LobbyKeys,
-            Participants = room.Participants.Select(q => new ParticipantInfo(q.Actor, q.NickName, q.Properties)).ToList(),
-            Scene = room.Scene,
-        });
+            Fail(p, RelayOperation.ResumeSeat, RelayErrorCodes.NotAllowed, "The room is too big to describe.");
+            LeaveRoom(p, inactive: false, tellLeaver: false);
+            return;
+        }
+        Send(p, joined);
         // The objects of the room as they stand; calls it missed stay missed.
         foreach (var e in room.Buffer)
             if (e.IsCreation) SendBytes(p, e.Bytes, true);

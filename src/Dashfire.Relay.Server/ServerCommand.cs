@@ -66,11 +66,15 @@ public static class ServerCommand
         var servers = new Option<int>("--servers") { HelpName = "N", Description = "servers sharing one lobby through Redis", DefaultValueFactory = _ => d.Servers }.Range(1, 16);
         var redis = new Option<string>("--redis") { HelpName = "HOST:PORT", Description = "the Redis the servers share (else a redis-server of the test's own)" };
         var holdMs = new Option<int>("--stream-hold-ms") { HelpName = "MS", Description = "the server's stream hold (else its default)", DefaultValueFactory = _ => d.HoldMs }.Range(-1, 100);
+        var flood = new Option<int>("--flood") { HelpName = "ADDRESSES", Description = "hostile traffic (wrong-key requests, garbage) from this many other loopback addresses", DefaultValueFactory = _ => d.Flood }.Range(0, 10_000);
+        var hog = new Option<int>("--hog") { HelpName = "CONNECTIONS", Description = "connections that fill replay buffers with the largest buffered calls", DefaultValueFactory = _ => d.Hog }.Range(0, 10_000);
+        var mode = new Option<string>("--mode") { HelpName = "ctf|dm", Description = "the game's traffic of Capture the Flag (with the flags) or Death Match", DefaultValueFactory = _ => d.Ctf ? "ctf" : "dm" };
+        mode.AcceptOnlyFromAmong("ctf", "dm");
         var command = new Command("loadtest", "Runs a server as a child process and simulated players against it on loopback; prints one JSON line.")
         {
-            rooms, perRoom, seconds, rate, frameMs, holdMs, servers, redis,
+            rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, mode, servers, redis,
         };
-        command.SetAction(r => LoadTest.Run(new LoadTest.Plan(r.GetValue(rooms), r.GetValue(perRoom), r.GetValue(seconds), r.GetValue(rate), r.GetValue(frameMs), r.GetValue(holdMs), r.GetValue(servers), r.GetValue(redis))));
+        command.SetAction(r => LoadTest.Run(new LoadTest.Plan(r.GetValue(rooms), r.GetValue(perRoom), r.GetValue(seconds), r.GetValue(rate), r.GetValue(frameMs), r.GetValue(holdMs), r.GetValue(flood), r.GetValue(hog), r.GetValue(mode) == "ctf", r.GetValue(servers), r.GetValue(redis))));
         return command;
     }
 }

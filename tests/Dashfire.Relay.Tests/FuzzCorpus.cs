@@ -55,7 +55,7 @@ internal sealed class FuzzCorpus(Random random)
         _ => random.Next(1, 8) * RelayLimits.ViewIdBlock + random.Next(-2, 20),
     };
 
-    public RelayMessage Message() => random.Next(18) switch
+    public RelayMessage Message() => random.Next(19) switch
     {
         0 => new HelloMessage { GameVersion = random.Next(3) == 0 ? Name() : "1.0", NickName = Name(), ClientTimeMs = random.NextInt64() },
         1 => new SetNickNameMessage { NickName = Name() },
@@ -84,7 +84,8 @@ internal sealed class FuzzCorpus(Random random)
             Sequence = (uint)random.Next(), Entries = Enumerable.Range(0, random.Next(0, 8)).Select(_ => new StreamEntry(ViewId(),
                 Enumerable.Range(0, random.Next(0, RelayLimits.MaxStreamValues)).Select(_ => random.Next(8) == 0 ? new WireSame(random.Next(1, 4)) : Value()).ToList())).ToList(),
         },
-        _ => new LoadSceneMessage { Scene = Name() },
+        17 => new LoadSceneMessage { Scene = Name() },
+        _ => new ResumeSeatMessage { Token = random.Next(2) == 0 ? Name() : Convert.ToHexString(new byte[16]) },
     };
 
     private RoomOptions Options() => new()

@@ -13,9 +13,12 @@ public static class CommandLineApp
 {
     public const int UsageError = 2;
 
+    // "@file" stays a plain word: no argument may quietly pull more options out of a file.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
     public static int Run(RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        var result = root.Parse(args);
+        var result = root.Parse(args, Parsing);
         var config = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
         // --help and --version win over the rest of the line, as users expect.
         if (result.Action is not ParseErrorAction && (result.Errors.Count == 0 || result.Action is HelpAction)) return result.Invoke(config);
@@ -38,7 +41,7 @@ public static class CommandLineApp
         var path = new List<string>();
         for (var c = command; c is not null && c != root; c = c.Parents.OfType<Command>().FirstOrDefault()) path.Insert(0, c.Name);
         path.Add("--help");
-        root.Parse(path).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+        root.Parse(path, Parsing).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
     }
 
     /// <summary>Whether the option was typed on the line, rather than left to its default.</summary>

@@ -20,7 +20,10 @@ public sealed class ApplicationInfo
         return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     }
     /// <summary>"Linux", "Windows" or "OSX" (desktop builds), as the stores would name them.</summary>
-    public string Platform { get; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+    public string Platform { get; } = CurrentPlatform;
+
+    /// <summary>The platform this process runs on, named as <see cref="Platform"/> names it.</summary>
+    public static string CurrentPlatform { get; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
     public int TargetFrameRate { get; set; } = 60;
     public bool IsHeadless { get; set; } = true;
     /// <summary>Set by a host that wants to quit at the end of the frame.</summary>

@@ -34,13 +34,21 @@ public sealed class SettingsStore
     /// <summary>The file, or null for a store kept in memory.</summary>
     public string? FilePath { get; }
 
-    public static string DefaultPath()
+    public static string DefaultPath() => DefaultPath(ApplicationInfo.CurrentPlatform, Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    /// <summary>
+    /// The settings file in the platform's own place for it: %APPDATA%\Dashfire on Windows,
+    /// ~/Library/Application Support/Dashfire on macOS, the XDG config folder elsewhere.
+    /// </summary>
+    public static string DefaultPath(string platform, Func<string, string?> environment, string home, string appData)
     {
-        var overridden = Environment.GetEnvironmentVariable(PathVariable);
+        var overridden = environment(PathVariable);
         if (!string.IsNullOrWhiteSpace(overridden)) return Path.GetFullPath(overridden);
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        if (platform == "Windows" && !string.IsNullOrWhiteSpace(appData)) return Path.Combine(appData, "Dashfire", "settings.json");
+        if (platform == "OSX") return Path.Combine(home, "Library", "Application Support", "Dashfire", "settings.json");
+        var config = environment("XDG_CONFIG_HOME");
+        if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
         return Path.Combine(config, "dashfire", "settings.json");
     }
 

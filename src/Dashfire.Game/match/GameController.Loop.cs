@@ -46,7 +46,11 @@ public sealed partial class GameController
         UpdateLeaderboard();
 
         if (players.TrueForAll(p => p.actor?.GetComponent<PlayerPhysics>() is { isAI: true }))
+        {
             foreach (var p in players.ToArray()) p.PlayerIsKil();
+            // With nobody left there is nobody to finish, and the match must still end.
+            if (players.Count == 0) DeclareWinningTeam();
+        }
 
         Leaderboard?.SetActive(IsDeathMatch);
         TeamLeaderboard?.SetActive(!IsDeathMatch);
@@ -59,11 +63,7 @@ public sealed partial class GameController
             timer -= Time.UnscaledDeltaTime;
             if (timer < 0)
                 foreach (var p in players.ToArray()) p.PlayerIsKil();
-            if (players.Count > 0)
-            {
-                leaderName = players[0].username;
-                if (players[0].score >= 1) leaderScore = players[0].score;
-            }
+            TakeLeader();
         }
 
         ShowClock();

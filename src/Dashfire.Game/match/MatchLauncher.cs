@@ -10,7 +10,7 @@ namespace Dashfire.Game;
 public static class MatchLauncher
 {
     public const int MaxBots = 5;
-    public static readonly string[] MapNames = ["arena", "towers"];
+    public static readonly string[] MapNames = ["arena", "towers", "canyon", "bunker"];
     public static readonly string[] ModeNames = [GameModes.DeathMatch, GameModes.CaptureTheFlag];
 
     /// <summary>Checks the choices; returns why they cannot be played, or null.</summary>

@@ -25,13 +25,7 @@ public sealed class GameModeSelector : Component
     public GameModes? Current => modeIndex >= 0 && modeIndex < AllModes.Count ? AllModes[modeIndex] : null;
 
     private void Step(int by)
-    {
-        if (AllModes.Count == 0) return;
-        modeIndex = CharacterCustomizer.Mod(modeIndex + by, AllModes.Count);
-        var mode = AllModes[modeIndex];
-        if (mode.available) Settings.SetString(StoreKeys.Mode, mode.name);
-        Show();
-    }
+        => modeIndex = Selection.Step(Settings, StoreKeys.Mode, modeIndex, by, AllModes.Count, i => (AllModes[i].name, AllModes[i].available), currentModeText);
 
     private void Show()
     {

@@ -12,4 +12,18 @@ internal static class Selection
         var at = names.IndexOf(stored);
         return at < 0 ? 0 : at;
     }
+
+    /// <summary>
+    /// One arrow step with wrap-around: the new index, whose entry is remembered under the key
+    /// only when it is available. The label shows it either way.
+    /// </summary>
+    public static int Step(SettingsStore settings, string key, int index, int by, int count, Func<int, (string Name, bool Available)> entry, Text? label)
+    {
+        if (count == 0) return index;
+        var next = CharacterCustomizer.Mod(index + by, count);
+        var (name, available) = entry(next);
+        if (available) settings.SetString(key, name);
+        if (label is not null) label.Value = name;
+        return next;
+    }
 }

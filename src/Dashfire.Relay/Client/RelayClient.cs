@@ -99,13 +99,14 @@ public sealed partial class RelayClient : IFrameService, IClientTransportEvents
 
     // ---- the frame service ----------------------------------------------------------------
 
+    /// <summary>Once per frame: the stream update when one is due, then what arrived.</summary>
     public void Poll(GameInstance game)
     {
+        if (InRoom && !offline) SerializeIfDue();
         if (transport is not null) transport.Poll(this);
         PollLeg();
         DrainBacklog();
         ResumeStep();
-        if (InRoom && !offline) SerializeIfDue();
     }
 
     internal void Send(RelayMessage m)

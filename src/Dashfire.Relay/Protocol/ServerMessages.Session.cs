@@ -82,7 +82,8 @@ public sealed class OperationFailedMessage : RelayMessage
     public static OperationFailedMessage Read(ref WireReader r)
     {
         var op = r.Byte();
-        if (op > (byte)RelayOperation.Lobby) throw new MalformedMessageException($"unknown operation {op}");
+        // Every operation the enum names, the newest included; a bound by name would miss the next one added.
+        if (!Enum.IsDefined((RelayOperation)op)) throw new MalformedMessageException($"unknown operation {op}");
         return new() { Operation = (RelayOperation)op, Code = (short)r.Int(), Message = r.String() };
     }
 }

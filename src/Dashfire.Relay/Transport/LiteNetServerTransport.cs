@@ -11,14 +11,13 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     private readonly LiteNetManager manager;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
     private readonly AddressGate gate = new();
-    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private IServerTransportEvents? sink;
 
     public LiteNetServerTransport(IPAddress? bindAddress = null, int disconnectTimeoutMs = 5000)
     {
         TransportNotes.Install();
         BindAddress = bindAddress ?? IPAddress.Any;
-        manager = new LiteNetManager(this)
+        manager = new LiteNetManager(this, new DoorLayer(gate))
         {
             DisconnectTimeout = disconnectTimeoutMs,
             MaxFragmentsCount = Protocol.RelayLimits.MaxFragments,
@@ -56,7 +55,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         // A kicked peer's address waits a while before it may come back and start over.
-        if (code == CloseCode.Kicked) gate.Ban(p.Address, clock.ElapsedMilliseconds);
+        if (code == CloseCode.Kicked) gate.Ban(p.Address);
         manager.DisconnectPeer(p, [(byte)code]);
     }
 
@@ -89,15 +88,17 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         // Nothing a stranger sends may throw out of here: the socket thread's caller is the server loop.
         try
         {
-            // Over budget or banned: no answer at all, which is the cheapest thing to do.
-            if (!gate.Admit(request.RemoteEndPoint.Address, clock.ElapsedMilliseconds)) { request.RejectForce(); return; }
+            // Requests over an address's budget never got this far (the door layer threw them away).
             if (manager.ConnectedPeersCount >= MaxPeers)
             {
                 request.Reject([(byte)CloseCode.ServerFull]);
                 return;
             }
-            if (ConnectionKey.Matches(request.Data.GetRemainingBytesSpan())) request.Accept();
-            else { wrongKey++; request.RejectForce(); }
+            if (!ConnectionKey.Matches(request.Data.GetRemainingBytesSpan())) { wrongKey++; request.RejectForce(); return; }
+            // Counted from the accept on, so requests racing in behind it see the place taken.
+            var address = request.RemoteEndPoint.Address;
+            if (!gate.Take(address)) { request.RejectForce(); return; }
+            if (request.Accept() is null) gate.Disconnected(address);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -109,7 +110,6 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
     {
         peers[p.Id] = p;
-        gate.Connected(p.Address, clock.ElapsedMilliseconds);
         sink?.OnPeerConnected(p.Id);
     }
 

@@ -50,6 +50,13 @@ public interface IClientTransport : IDisposable
     /// <summary>Pushes what was sent since the last poll onto the wire now.</summary>
     void Flush();
     TransportStats Stats { get; }
+
+    /// <summary>
+    /// Sends an unreliable datagram <paramref name="delayMs"/> from now rather than at once (a
+    /// transport with a thread of its own can; the others send at once). A later one replaces
+    /// nothing: one still waiting goes out first.
+    /// </summary>
+    void SendLater(ReadOnlySpan<byte> data, double delayMs) => Send(data, reliable: false);
 }
 
 /// <summary>The server's side: peers by number, polled on the server's thread.</summary>

@@ -34,7 +34,7 @@ internal sealed class LobbyNet : IDisposable
         Server.Start();
     }
 
-    private static int FreeUdpPort()
+    public static int FreeUdpPort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -61,6 +61,8 @@ internal sealed class LobbyNet : IDisposable
         game.Settings.SetInt(RelayClient.PortKey, port);
         game.Settings.SetString(RelayClient.HostKey, "127.0.0.1");
         if (!udp) RelayClient.For(game).TransportFactory = net.CreateClient;
+        // A run that has greeted the player already: the one-time panel has tests of its own.
+        using (game.Enter()) StatisticsController.panelShown = true;
         games.Add(game);
         return game;
     }

@@ -13,7 +13,7 @@ public sealed class PlayAcrossServersTests
     public async Task Two_processes_on_two_servers_sharing_a_lobby_meet_in_one_room_and_play_one_match()
     {
         using var redis = new RedisProcess();
-        var ports = new[] { PlayCommandTests.FreeUdpPort(), PlayCommandTests.FreeUdpPort() };
+        var ports = new[] { LobbyNet.FreeUdpPort(), LobbyNet.FreeUdpPort() };
         var servers = ports.Select(p => new RelayServer(new LiteNetServerTransport(IPAddress.Loopback),
             new ServerOptions { Port = p, Redis = redis.Address, PublicAddress = $"127.0.0.1:{p}", ClusterHeartbeatMs = 100, ClusterExpiryMs = 1000 }, NullLogger.Instance)).ToList();
         foreach (var s in servers) s.Start();

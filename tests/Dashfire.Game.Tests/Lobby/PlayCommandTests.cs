@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Dashfire.Headless;
 using Dashfire.Relay.Server;
@@ -26,7 +25,9 @@ public sealed class PlayCommandTests
         var (code, report, errors) = Play("--name", "Solo", "--server", "127.0.0.1:1", "--quick", "--seconds", "10");
         Assert.True(code == 0, errors + report);
         Assert.StartsWith("You are currently in offline mode.", report["offlineNotice"]!.GetValue<string>());
-        Assert.Equal(["Connect", "Browser", "WaitingRoom", "Game", "Connect"], report["screens"]!.AsArray().Select(s => s!.GetValue<string>()));
+        // The first visit greets with what is new; leaving the first match brings the plain advert over the lobby.
+        Assert.Equal(["Connect", "WhatsNew", "Connect", "Browser", "WaitingRoom", "Game", "AdvertPanel/Backdrop", "Connect"],
+            report["screens"]!.AsArray().Select(s => s!.GetValue<string>()));
         Assert.False(report["room"]!["online"]!.GetValue<bool>());
         Assert.Matches("^ROOM[0-9]+$", report["room"]!["name"]!.GetValue<string>());
         Assert.Equal(6, report["players"]!.AsArray().Count);
@@ -52,7 +53,7 @@ public sealed class PlayCommandTests
     [Fact]
     public async Task Two_processes_against_one_server_meet_in_the_same_room_and_play_one_match()
     {
-        var port = FreeUdpPort();
+        var port = LobbyNet.FreeUdpPort();
         using var server = new RelayServer(new LiteNetServerTransport(IPAddress.Loopback), new ServerOptions { Port = port }, NullLogger.Instance);
         server.Start();
         using var stop = new CancellationTokenSource();
@@ -109,12 +110,5 @@ public sealed class PlayCommandTests
         }
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{await errors}\n{await output}");
         return JsonNode.Parse(await output)!.AsObject();
-    }
-
-    internal static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 }

@@ -133,7 +133,7 @@ public sealed partial class RoomBrowserTests : IDisposable
         Assert.Matches(RoomCode(), client.CurrentRoom!.Name);
         var props = client.CurrentRoom.CustomProperties;
         Assert.Equal(true, props[RoomProps.Bots]);
-        Assert.Contains(props[RoomProps.Map], new object[] { "arena", "towers" });
+        Assert.Contains((string)props[RoomProps.Map]!, MatchLauncher.MapNames);
         Assert.Contains(props[RoomProps.Mode], new object[] { "Death Match", "Capture the Flag" });
         var steps = game.Log.Entries.Select(e => e.Message).Where(m => m is "X" or "Y" or "Z" or "Before error" or "After error").ToArray();
         Assert.Equal(["X", "Y", "Z", "Before error", "After error"], steps);

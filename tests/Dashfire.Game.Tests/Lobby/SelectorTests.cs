@@ -11,8 +11,9 @@ public sealed class SelectorTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "up" }, "towers", "Capture the Flag")]
-    [InlineData(new[] { "up", "up" }, "arena", "Death Match")]
-    [InlineData(new[] { "down" }, "towers", "Capture the Flag")]
+    [InlineData(new[] { "up", "up" }, "canyon", "Death Match")]
+    [InlineData(new[] { "up", "up", "up", "up" }, "arena", "Death Match")]
+    [InlineData(new[] { "down" }, "bunker", "Capture the Flag")]
     [InlineData(new[] { "down", "down", "down" }, "towers", "Capture the Flag")]
     [InlineData(new[] { "up", "down" }, "arena", "Death Match")]
     public void Arrows_step_through_the_lists_and_wrap_at_both_ends(string[] presses, string map, string mode)

@@ -65,15 +65,7 @@ public sealed class KillCreditTests
         match.Step(30);
         for (var kill = 1; kill <= 2; kill++)
         {
-            var spot = Body(PlayerOf(alice, alice)).Transform.Position;
-            using (bob.Enter())
-            {
-                var killer = Body(PlayerOf(bob, alice));
-                var victim = Body(PlayerOf(bob, bob));
-                killer.Transform.Position = spot;
-                victim.Transform.Position = spot + new Vector3(2, 0, 0);
-                victim.GetHurt(killer.Transform, victim.health);
-            }
+            Kill(bob, alice);
             var expected = kill == 1 ? 100 : 210;
             match.Until(() => PlayerOf(bob, alice).score == expected, $"kill {kill} shows on Bob's screen");
             using (bob.Enter()) PlayerOf(bob, bob).Respawn();
@@ -84,4 +76,34 @@ public sealed class KillCreditTests
         Assert.Equal(2, Announced(alice, "KILL!!"));
         Assert.Equal("KILL +100\nStreak +10", alice.Scene.FindObjectOfType<Announcer>()!.ScoreAdder!.Value);
     }
+
+    [Fact]
+    public void Dashes_and_kills_leave_nothing_but_the_objects_in_the_rooms_buffer()
+    {
+        using var match = new OnlineMatch(GameModes.DeathMatch, nicks: ["Alice", "Bob"]);
+        var (alice, bob) = (match.Games[0], match.Games[1]);
+        match.Step(30);
+        var dashes = 0;
+        for (var i = 0; i < 40; i++)
+        {
+            using (alice.Enter()) Body(PlayerOf(alice, alice)).PressDash(i % 8 * 45f);
+            match.Step(12);
+            if (Body(PlayerOf(bob, alice)).TimeSinceShoot > 0) dashes++;
+        }
+        for (var kill = 0; kill < 3; kill++)
+        {
+            Kill(bob, alice);
+            match.Step(20);
+            using (bob.Enter()) PlayerOf(bob, bob).Respawn();
+            match.Step(10);
+        }
+        match.Until(() => PlayerOf(bob, alice).killStreak == 0 && PlayerOf(alice, alice).killStreak == 3, "the kills are booked");
+
+        Assert.True(dashes > 20, $"only {dashes} dashes reached Bob");
+        var (creations, calls) = match.Server.BufferOf("test", "match");
+        Assert.Equal(0, calls);
+        Assert.Equal(2 + Powerups(alice), creations); // the two players and the power-ups lying about
+    }
+
+    private static int Powerups(GameInstance g) => g.Scene.FindGameObjectsWithTag(Tags.Powerup).Count;
 }

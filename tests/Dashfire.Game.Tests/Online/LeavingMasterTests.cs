@@ -18,14 +18,7 @@ public sealed class LeavingMasterTests
         match.Until(() => match.Games.All(g => Controller(g) is { BlueFlag: not null, RedFlag: not null }), "every machine has both flags");
 
         // Carol scores a kill on Bob (decided on Bob's machine), and carries the other team's flag.
-        var spot = Body(PlayerOf(carol, carol)).Transform.Position;
-        using (bob.Enter())
-        {
-            var victim = Body(PlayerOf(bob, bob));
-            Body(PlayerOf(bob, carol)).Transform.Position = spot;
-            victim.Transform.Position = spot + new Vector3(2, 0, 0);
-            victim.GetHurt(Body(PlayerOf(bob, carol)).Transform, victim.health);
-        }
+        Kill(bob, carol);
         match.Until(() => match.Games.All(g => PlayerOf(g, carol).score == 100), "the kill shows everywhere");
         var carolTeam = PlayerOf(carol, carol).MyTeam;
         FlagController Enemy(GameInstance g) => carolTeam == Teams.RED ? Controller(g)!.BlueFlag! : Controller(g)!.RedFlag!;

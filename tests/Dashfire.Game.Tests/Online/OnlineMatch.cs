@@ -90,6 +90,21 @@ internal sealed class OnlineMatch : IDisposable
 
     public static PlayerPhysics Body(PlayerManager m) => m.actor!.GetComponent<PlayerPhysics>()!;
 
+    /// <summary>
+    /// On the victim's machine, the killer's copy stands where the killer stands on its own machine
+    /// (a spawn point, on the ground) and lands a fatal hit on the victim two units away: a plain kill.
+    /// </summary>
+    public static void Kill(GameInstance victimOwner, GameInstance killerOwner)
+    {
+        var spot = Body(PlayerOf(killerOwner, killerOwner)).Transform.Position;
+        using var _ = victimOwner.Enter();
+        var killer = Body(PlayerOf(victimOwner, killerOwner));
+        var victim = Body(PlayerOf(victimOwner, victimOwner));
+        killer.Transform.Position = spot;
+        victim.Transform.Position = spot + new System.Numerics.Vector3(2, 0, 0);
+        victim.GetHurt(killer.Transform, victim.health);
+    }
+
     /// <summary>Frames stepped so far.</summary>
     public int Frames { get; private set; }
 

@@ -7,17 +7,6 @@ namespace Dashfire.Game.Tests.Online;
 /// <summary>A participant whose connection drops comes back into the running match as the same player, within the seat's time.</summary>
 public sealed class ReconnectTests
 {
-    private static void Kill(OnlineMatch match, GameInstance victimOwner, GameInstance killerOwner)
-    {
-        var spot = Body(PlayerOf(killerOwner, killerOwner)).Transform.Position;
-        using var _ = victimOwner.Enter();
-        var killer = Body(PlayerOf(victimOwner, killerOwner));
-        var victim = Body(PlayerOf(victimOwner, victimOwner));
-        killer.Transform.Position = spot;
-        victim.Transform.Position = spot + new Vector3(2, 0, 0);
-        victim.GetHurt(killer.Transform, victim.health);
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -26,7 +15,7 @@ public sealed class ReconnectTests
         using var match = new OnlineMatch(GameModes.DeathMatch, udp: udp, nicks: ["Alice", "Bob"]);
         var (alice, bob) = (match.Games[0], match.Games[1]);
         match.Step(30);
-        Kill(match, alice, bob);
+        Kill(alice, bob);
         match.Until(() => PlayerOf(alice, bob).score == 100, "Bob's kill shows on Alice's screen");
         var actor = Client(bob).LocalPlayer.ActorNumber;
         var bobsOwn = PlayerOf(bob, bob);
@@ -56,7 +45,7 @@ public sealed class ReconnectTests
         using (bob.Enter()) Body(bobsOwn).Transform.Position = new Vector3(1.5f, 30f, 0);
         match.Until(() => Body(copyOnAlice).Transform.Position.Y > 20f, "Bob's moves reach Alice again");
         match.Step(10);
-        Kill(match, alice, bob);
+        Kill(alice, bob);
         match.Until(() => PlayerOf(alice, bob).score == 210 && PlayerOf(bob, bob).score == 210, "the next kill shows on both screens");
     }
 
