@@ -58,6 +58,35 @@ public sealed class ClusterLobbyTests
     }
 
     [Fact]
+    public void A_player_sent_to_the_room_s_server_comes_back_to_that_server_after_a_dropped_connection()
+    {
+        using var net = new ClusterNet();
+        net.AllMeet();
+        var host = net.Player("Host", server: 1);
+        var hostSeen = Listener.On(host);
+        C(host).CreateRoom("ABC", Options("Death Match", "Island"));
+        net.Until(() => C(host).InRoom, "the room is made on B");
+        var made = new List<InMemoryClientTransport>();
+        var joiner = net.Player("Joiner", server: 0, transport: () => { var t = net.Memory.CreateClient(); made.Add(t); return t; });
+        var seen = Listener.On(joiner);
+        net.Until(() => net.Servers[0].OtherServers == 1 && C(joiner).GetCustomRoomList(RelayErrorCodes.ListAllQuery), "A knows B");
+        net.RunFor(3 * ClusterNet.HeartbeatMs);
+        C(joiner).JoinRoom("ABC");
+        net.Until(() => C(joiner).InRoom, "the joiner is moved to B");
+        var actor = C(joiner).LocalPlayer.ActorNumber;
+
+        // B loses the joiner's connection (not a goodbye): the seat is kept on B, and B is where the client must come back.
+        net.Transports[1].Close(made.Last().PeerId, CloseCode.None);
+        net.Until(() => C(joiner).IsResuming, "the client notices the drop");
+        net.Until(() => !C(joiner).IsResuming, "the client is back", 8000);
+        Assert.True(C(joiner).InRoom);
+        Assert.Equal(actor, C(joiner).LocalPlayer.ActorNumber);
+        Assert.Equal(ClusterNet.PortOf(1), C(joiner).CurrentServerPort);
+        Assert.DoesNotContain(hostSeen.Events, e => e == "left Joiner");
+        Assert.DoesNotContain(seen.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void New_rooms_go_to_the_least_loaded_server_and_their_creators_follow()
     {
         using var net = new ClusterNet();

@@ -20,6 +20,7 @@ internal sealed class ClusterNet : IDisposable
     public readonly RedisProcess Redis = new();
     public readonly List<RelayServer> Servers = new();
     public readonly List<CapturingLogger> Logs = new();
+    public readonly List<InMemoryServerTransport> Transports = new();
     private readonly HashSet<RelayServer> stopped = new();
 
     public ClusterNet(int servers = 2)
@@ -39,7 +40,9 @@ internal sealed class ClusterNet : IDisposable
     public RelayServer AddServer()
     {
         var log = new CapturingLogger();
-        var server = new RelayServer(Memory.CreateServer(), Options(PortOf(Servers.Count)), log);
+        var transport = Memory.CreateServer();
+        Transports.Add(transport);
+        var server = new RelayServer(transport, Options(PortOf(Servers.Count)), log);
         server.Start();
         Servers.Add(server);
         Logs.Add(log);
