@@ -130,11 +130,13 @@ public sealed partial class RelayServer
             logger.LogDebug("Placed room {Room} of {Peer} on {Address}", name, p, target.Address);
             return true;
         }
+        if (RoomCount + pendingCreates.Count >= Options.MaxRooms) { Fail(p, op, RelayErrorCodes.ServerFull, RelayErrorCodes.ServerFullText); return true; }
         pendingCreates.Add(new PendingCreate(p, name, options, op, cluster.Claim(p.GameVersion!, name)));
         return true;
     }
 
     /// <summary>The other server with fewer rooms than this one (the fewest of all); none when this one is as light as any.</summary>
+    /// <remarks>Rooms are the load that matters: a room's players and traffic come with it, and a server's limit is in rooms.</remarks>
     private ClusterServer? LeastLoaded()
     {
         ClusterServer? best = null;

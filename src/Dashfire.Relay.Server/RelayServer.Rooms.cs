@@ -7,19 +7,20 @@ public sealed partial class RelayServer
 {
     private void OnCreateRoom(ServerPeer p, string name, RoomOptions options, RelayOperation op, RelayOperation? repeatAs = null)
     {
-        if (CreateRefused(p, name, options, op)) return;
+        // Sharing a lobby, a full server still places rooms on the others.
+        if (CreateRefused(p, name, options, op, checkCapacity: cluster is null)) return;
         if (CreateThroughCluster(p, name, options, op, repeatAs ?? op)) return;
         CreateRoomNow(p, name, options, op);
     }
 
     /// <summary>Refuses (and tells the peer) a create this server could not make; false when it can.</summary>
-    private bool CreateRefused(ServerPeer p, string name, RoomOptions options, RelayOperation op)
+    private bool CreateRefused(ServerPeer p, string name, RoomOptions options, RelayOperation op, bool checkCapacity = true)
     {
         if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return true; }
         if (!RelayRules.IsName(name)) { Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room name must be 1 to {RelayLimits.MaxNameLength} characters, none of them control or format characters."); return true; }
         var lobby = Lobby(p.GameVersion!);
         if (lobby.Rooms.ContainsKey(name)) { Fail(p, op, RelayErrorCodes.RoomNameTaken, RelayErrorCodes.RoomNameTakenText); return true; }
-        if (RoomCount >= Options.MaxRooms) { Fail(p, op, RelayErrorCodes.ServerFull, RelayErrorCodes.ServerFullText); return true; }
+        if (checkCapacity && RoomCount >= Options.MaxRooms) { Fail(p, op, RelayErrorCodes.ServerFull, RelayErrorCodes.ServerFullText); return true; }
         if (options.MaxPlayers is < 0 or > RelayLimits.MaxPlayersPerRoom)
         {
             Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room holds 1 to {RelayLimits.MaxPlayersPerRoom} players.");

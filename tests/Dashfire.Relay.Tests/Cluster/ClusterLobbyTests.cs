@@ -110,6 +110,29 @@ public sealed class ClusterLobbyTests
         Assert.Equal([ClusterNet.PortOf(0), ClusterNet.PortOf(1), ClusterNet.PortOf(0), ClusterNet.PortOf(1)], landed);
     }
 
+    [Fact]
+    public void A_full_server_places_new_rooms_on_the_others_until_every_server_is_full()
+    {
+        using var net = new ClusterNet(tune: (_, o) => o.MaxRooms = 1);
+        net.AllMeet();
+        var players = Enumerable.Range(0, 3).Select(i => net.Player($"P{i}", server: 0)).ToArray();
+        var seen = players.Select(Listener.On).ToArray();
+        for (var i = 0; i < 2; i++)
+        {
+            C(players[i]).CreateRoom($"R{i}", Options("Death Match", "Island"));
+            net.Until(() => C(players[i]).InRoom, $"R{i} is made");
+            net.Until(() => net.Servers.All(s => s.OtherServers == 1) && net.Servers[0].RoomCount + net.Servers[1].RoomCount == i + 1, "the rooms are counted");
+            net.RunFor(3 * ClusterNet.HeartbeatMs);
+        }
+        Assert.Equal((1, 1), (net.Servers[0].RoomCount, net.Servers[1].RoomCount));
+        Assert.Equal(ClusterNet.PortOf(1), C(players[1]).CurrentServerPort);
+
+        C(players[2]).CreateRoom("R2", Options("Death Match", "Island"));
+        net.Until(() => seen[2].Events.Any(e => e.StartsWith("create failed", StringComparison.Ordinal)), "the third create is refused");
+        Assert.Contains($"create failed {RelayErrorCodes.ServerFull} {RelayErrorCodes.ServerFullText}", seen[2].Events);
+        Assert.True(C(players[2]).IsConnectedAndReady);
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(3, 3)]

@@ -23,8 +23,12 @@ internal sealed class ClusterNet : IDisposable
     public readonly List<InMemoryServerTransport> Transports = new();
     private readonly HashSet<RelayServer> stopped = new();
 
-    public ClusterNet(int servers = 2)
+    private readonly Action<int, ServerOptions>? tune;
+
+    /// <param name="tune">Changes a server's settings (by its number) before it starts.</param>
+    public ClusterNet(int servers = 2, Action<int, ServerOptions>? tune = null)
     {
+        this.tune = tune;
         contentRoot = Path.Combine(Path.GetTempPath(), "dashfire-relay-tests", Guid.NewGuid().ToString("N"));
         Fixtures.WriteContent(contentRoot);
         for (var i = 0; i < servers; i++) AddServer();
@@ -42,7 +46,9 @@ internal sealed class ClusterNet : IDisposable
         var log = new CapturingLogger();
         var transport = Memory.CreateServer();
         Transports.Add(transport);
-        var server = new RelayServer(transport, Options(PortOf(Servers.Count)), log);
+        var options = Options(PortOf(Servers.Count));
+        tune?.Invoke(Servers.Count, options);
+        var server = new RelayServer(transport, options, log);
         server.Start();
         Servers.Add(server);
         Logs.Add(log);
