@@ -72,7 +72,7 @@ public static partial class LoadTest
             // The busiest server's share of one core: the figure that limits how many rooms a server holds.
             var cpu = servers.Select((s, i) => (s.TotalProcessorTime - cpusBefore[i]).TotalSeconds).Max();
             var mem = servers.Max(s => s.WorkingSet64);
-            var lobby = serverCount > 1 ? LobbyProbe.Measure(ports) : null;
+            var lobby = serverCount > 1 ? LobbyProbe.TryMeasure(ports) : null;
             Thread.Sleep(1500); // drain calls in flight
             foreach (var c in clients) c.Measuring = false;
             stop.Cancel();

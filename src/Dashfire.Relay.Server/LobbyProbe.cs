@@ -12,6 +12,13 @@ namespace Dashfire.Relay.Server;
 /// </summary>
 internal static class LobbyProbe
 {
+    /// <summary>The probe's figures, or what stopped it (servers that do not share a lobby, say, with Redis unreachable).</summary>
+    public static Dictionary<string, object> TryMeasure(int[] ports)
+    {
+        try { return Measure(ports); }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException) { return new() { ["probeError"] = e.Message }; }
+    }
+
     public static Dictionary<string, object> Measure(int[] ports, int rounds = 10)
     {
         var lobbyMs = new List<double>();

@@ -158,12 +158,21 @@ internal sealed class ClusterLink : IDisposable
     {
         if (available || !lossLogged)
         {
-            logger.LogWarning("Redis at {Redis} cannot be reached ({Error}); this server serves its own rooms and lobby until it is back", redisAddress, e.Message);
+            logger.LogWarning("Redis at {Redis} cannot be reached ({Error}); this server serves its own rooms and lobby until it is back", redisAddress, Brief(e));
             lossLogged = true;
         }
         available = false;
         // Rooms of the others can no longer be vouched for once they could have expired.
         if (clock.ElapsedMilliseconds - lastGoodMs > expiryMs) view = ClusterView.Empty;
+    }
+
+    /// <summary>The client library's messages end in a long diagnostic dump; the log line wants the cause.</summary>
+    private static string Brief(Exception e)
+    {
+        var text = e.Message;
+        var dump = text.IndexOf(", mc:", StringComparison.Ordinal);
+        if (dump > 0) text = text[..dump];
+        return text.Length <= 200 ? text : text[..200] + "...";
     }
 
     /// <summary>One heartbeat: renew what is ours, then read everyone else.</summary>
