@@ -67,13 +67,15 @@ public sealed partial class RelayServer
         RemoveFromBuffer(room, e => e.IsCreation ? e.ViewId == c.BaseViewId : e.ViewId >= c.BaseViewId && e.ViewId < c.BaseViewId + c.ViewCount);
     }
 
-    private void OnCall(ServerPeer p, CallMessage m)
+    /// <summary>A client's call, read in place and relayed as its own bytes with the sender stamped in front.</summary>
+    private void OnCall(ServerPeer p, ReadOnlySpan<byte> data)
     {
+        var m = new CallScan(data);
+        RequireHello(p, nameof(CallMessage));
         if (p.Room is not { } room) return;
         if (!room.ViewExists(m.ViewId)) { Refuse(p, RelayOperation.Call, $"Object {m.ViewId} does not exist."); return; }
         if (!RelayRules.IsMethodName(m.Method)) { Refuse(p, RelayOperation.Call, "That is not a method name."); return; }
-        var relay = new CallRelayMessage { Sender = p.Actor, ViewId = m.ViewId, Method = m.Method, Arguments = m.Arguments };
-        if (!RelayCodec.TryEncode(relay, writer, out var tooBig)) { Refuse(p, RelayOperation.Call, tooBig); return; }
+        if (!m.TryWriteRelayed(p.Actor, writer)) { Refuse(p, RelayOperation.Call, "That call is too big to relay."); return; }
         // Only the one who steers an object (its owner, or the master for the room's own) adds to
         // what later joiners replay; anyone else's buffered call reaches only those present.
         if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered && room.Controller(m.ViewId) == p.Actor)

@@ -35,9 +35,7 @@ public sealed partial class RelayServer
         p.AwaySinceMs = NowMs;
         awaySeats[token] = p;
         room.LastStreamMs.Remove(p.Actor);
-        p.PendingStream.Clear();
-        p.PendingSenders.Clear();
-        p.PendingArrivals.Clear();
+        p.ClearPendingStream();
         foreach (var q in room.Participants) q.PendingSenders.Remove(p.Actor);
         if (room.MasterActor == p.Actor && NextMaster(room) is var next and > 0)
         {

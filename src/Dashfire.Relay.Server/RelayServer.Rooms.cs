@@ -141,9 +141,7 @@ public sealed partial class RelayServer
         room.Participants.Remove(p);
         room.LastStreamMs.Remove(p.Actor);
         p.Room = null;
-        p.PendingStream.Clear();
-        p.PendingSenders.Clear();
-        p.PendingArrivals.Clear();
+        p.ClearPendingStream();
         var actor = p.Actor;
         p.Actor = 0;
         if (tellLeaver) Send(p, new RoomLeftMessage());

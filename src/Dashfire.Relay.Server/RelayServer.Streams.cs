@@ -13,31 +13,50 @@ public sealed partial class RelayServer
     /// <summary>A participant silent for this long is not waited for.</summary>
     private const int StreamerIdleMs = 500;
 
-    private void OnStream(ServerPeer p, StreamMessage m)
+    /// <summary>Bytes a relayed update adds around its entries: id, sequence, entry count.</summary>
+    private const int StreamRelayHeaderBytes = 1 + 5 + 3;
+
+    /// <summary>The accepted entries of the update being handled, encoded once for all its receivers.</summary>
+    private readonly WireWriter streamScratch = new(1024);
+
+    /// <summary>
+    /// A client's stream update, read in place: the entries of objects the sender steers are
+    /// copied as they came to every other participant; nothing is decoded into objects.
+    /// </summary>
+    private void OnStream(ServerPeer p, ReadOnlySpan<byte> data)
     {
-        if (p.Room is not { } room || !p.StreamIn.Accept(m.Sequence)) return;
-        var accepted = new List<StreamEntry>(m.Entries.Count);
+        var scan = new StreamUpdateScan(data);
+        var room = p.Room;
+        streamScratch.Reset();
+        var accepted = 0;
         var refused = -1;
-        foreach (var e in m.Entries)
+        // Read to the end before anything happens, so a malformed tail drops the sender with nothing relayed.
+        while (scan.Next(out var viewId, out var entry))
         {
-            if (room.Controller(e.ViewId) == p.Actor) accepted.Add(e);
-            else refused = e.ViewId;
+            if (room is null) continue;
+            if (room.Controller(viewId) == p.Actor) { streamScratch.Raw(entry); accepted++; }
+            else refused = viewId;
         }
+        RequireHello(p, nameof(StreamMessage));
+        if (room is null || !p.StreamIn.Accept(scan.Sequence)) return;
         if (refused >= 0)
         {
             Stats.Refused++;
             if (p.MayWarn()) logger.LogWarning("Refused stream of object {View} from {Peer}: not its owner", refused, p);
         }
-        if (accepted.Count == 0) return;
+        if (accepted == 0) return;
+        var entries = streamScratch.Span;
         var now = NowMs;
         room.LastStreamMs[p.Actor] = now;
         foreach (var r in room.Participants)
         {
             if (r == p || r.Away) continue;
             if (r.PendingSenders.Contains(p.Actor)) FlushStream(r, now);
-            if (r.PendingStream.Count + accepted.Count > StreamRelayMessage.MaxEntries) FlushStream(r, now);
-            if (r.PendingStream.Count == 0) r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-            r.PendingStream.AddRange(accepted);
+            if (r.PendingEntries + accepted > StreamRelayMessage.MaxEntries
+                || StreamRelayHeaderBytes + r.PendingStream.Length + entries.Length > RelayLimits.MaxMessageBytes) FlushStream(r, now);
+            if (r.PendingEntries == 0) r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            r.PendingStream.Raw(entries);
+            r.PendingEntries += accepted;
             r.PendingSenders.Add(p.Actor);
             r.PendingArrivals.Add(System.Diagnostics.Stopwatch.GetTimestamp());
             if (r.PendingSenders.Count >= ActiveStreamersBesides(room, r, now)) FlushStream(r, now);
@@ -54,36 +73,31 @@ public sealed partial class RelayServer
 
     private void FlushStream(ServerPeer r, long now)
     {
-        if (r.PendingStream.Count == 0) return;
-        SendStream(r, new List<StreamEntry>(r.PendingStream));
+        if (r.PendingEntries == 0) return;
+        SendStream(r);
         var sent = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var at in r.PendingArrivals) Stats.RecordHold(sent - at);
-        Stats.Relayed += r.PendingStream.Count;
-        r.PendingStream.Clear();
-        r.PendingSenders.Clear();
-        r.PendingArrivals.Clear();
+        Stats.Relayed += r.PendingEntries;
+        r.ClearPendingStream();
     }
 
-    private void SendStream(ServerPeer r, List<StreamEntry> entries)
+    /// <summary>One relayed update of every held entry. The holding keeps it within one message, so it is never split.</summary>
+    private void SendStream(ServerPeer r)
     {
-        var m = new StreamRelayMessage { Sequence = r.StreamOut + 1, Entries = entries };
-        if (RelayCodec.TryEncode(m, writer, out var problem))
+        writer.Reset();
+        writer.Byte(StreamRelayMessage.TypeId);
+        writer.VarUInt(r.StreamOut + 1);
+        writer.VarUInt((uint)r.PendingEntries);
+        writer.Raw(r.PendingStream.Span);
+        if (writer.Length > RelayLimits.MaxMessageBytes)
         {
-            r.StreamOut++;
-            SendBytes(r, writer.Span, false);
-            return;
-        }
-        if (entries.Count == 1)
-        {
-            // Cannot happen while clients' updates leave the relay's headroom; never throw for it.
+            // Cannot happen while OnStream flushes before a message would fill; never throw for it.
             Stats.Faults++;
-            logger.LogError("Stream update not relayed: {Problem}", problem);
+            logger.LogError("Stream update of {Bytes} bytes not relayed", writer.Length);
             return;
         }
-        // Too big for one datagram: halves go alone.
-        var half = entries.Count / 2;
-        SendStream(r, entries.GetRange(0, half));
-        SendStream(r, entries.GetRange(half, entries.Count - half));
+        r.StreamOut++;
+        SendBytes(r, writer.Span, false);
     }
 
     private void FlushDueStreams()
@@ -93,6 +107,6 @@ public sealed partial class RelayServer
         foreach (var lobby in lobbies.Values)
             foreach (var room in lobby.Rooms.Values)
                 foreach (var r in room.Participants)
-                    if (r.PendingStream.Count > 0 && r.PendingSinceTicks <= due) FlushStream(r, now);
+                    if (r.PendingEntries > 0 && r.PendingSinceTicks <= due) FlushStream(r, now);
     }
 }

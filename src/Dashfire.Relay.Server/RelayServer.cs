@@ -50,15 +50,21 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     public void Poll()
     {
         if (!started) return;
-        // Each phase is guarded on its own: a fault in one is logged and the loop goes on.
-        Guarded(() => transport.Poll(this), "receiving");
-        Guarded(ExpireSeats, "expiring seats");
-        Guarded(FlushDueStreams, "sending streams");
-        Guarded(TendCluster, "sharing the lobby");
-        Guarded(FlushLobbies, "sending room lists");
-        Guarded(SweepIfDue, "checking limits");
-        Guarded(transport.Flush, "flushing");
+        // Each phase is guarded on its own (a fault in one is logged and the loop goes on), and
+        // each is a delegate made once, so a tick allocates nothing.
+        phases ??= [
+            (() => transport.Poll(this), "receiving"),
+            (ExpireSeats, "expiring seats"),
+            (FlushDueStreams, "sending streams"),
+            (TendCluster, "sharing the lobby"),
+            (FlushLobbies, "sending room lists"),
+            (SweepIfDue, "checking limits"),
+            (transport.Flush, "flushing"),
+        ];
+        foreach (var (phase, what) in phases) Guarded(phase, what);
     }
+
+    private (Action Phase, string What)[]? phases;
 
     private void Guarded(Action phase, string what)
     {
@@ -121,27 +127,41 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
             Drop(p, "and the other connections of its address sent more than {0} messages a second", Options.MessagesPerSecondPerAddress);
             return;
         }
-        RelayMessage message;
-        try { message = RelayCodec.Decode(data); }
-        catch (MalformedMessageException e)
+        object? message = null;
+        try
         {
-            Drop(p, "sent a malformed message: {0}", e.Message);
-            return;
+            switch (data.Length > 0 ? data[0] : (byte)0)
+            {
+                // Calls and stream updates are most of the traffic: they are checked and relayed in place.
+                case CallMessage.TypeId: message = nameof(CallMessage); OnCall(p, data); break;
+                case StreamMessage.TypeId: message = nameof(StreamMessage); OnStream(p, data); break;
+                default:
+                    var decoded = RelayCodec.Decode(data);
+                    message = decoded;
+                    Handle(p, decoded);
+                    break;
+            }
         }
-        try { Handle(p, message); }
+        catch (MalformedMessageException e) { Drop(p, "sent a malformed message: {0}", e.Message); }
         catch (ProtocolViolation v) { Drop(p, "{0}", v.Message); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The last resort: whatever this message did wrong costs its sender the connection, never the server.
             Stats.Faults++;
             logger.LogError(e, "Unexpected fault handling {Message} from {Peer}", message, p);
-            if (!p.Dropped) Drop(p, "sent {0}, which the server could not handle", message);
+            if (!p.Dropped) Drop(p, "sent {0}, which the server could not handle", message ?? "a message");
         }
+    }
+
+    /// <summary>Only a hello may come before the hello.</summary>
+    private static void RequireHello(ServerPeer p, object message)
+    {
+        if (p.GameVersion is null) throw new ProtocolViolation($"sent {message} before saying hello");
     }
 
     private void Handle(ServerPeer p, RelayMessage message)
     {
-        if (p.GameVersion is null && message is not HelloMessage) throw new ProtocolViolation($"sent {message} before saying hello");
+        if (message is not HelloMessage) RequireHello(p, message);
         switch (message)
         {
             case HelloMessage m: OnHello(p, m); break;
@@ -159,8 +179,6 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
             case SetRoomFlagsMessage m: OnSetRoomFlags(p, m); break;
             case InstantiateMessage m: OnInstantiate(p, m); break;
             case DestroyMessage m: OnDestroy(p, m); break;
-            case CallMessage m: OnCall(p, m); break;
-            case StreamMessage m: OnStream(p, m); break;
             case LoadSceneMessage m: OnLoadScene(p, m); break;
             case ResumeSeatMessage m: OnResumeSeat(p, m); break;
             default: throw new ProtocolViolation($"sent {message}, which only the server sends");

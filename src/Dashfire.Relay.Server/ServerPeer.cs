@@ -34,14 +34,24 @@ internal sealed class ServerPeer(int id, long nowMs, int burst)
 
     public bool TakeToken(long nowMs, int perSecond, int burstSize) => rate.Take(nowMs, perSecond, burstSize);
 
-    // Stream updates held for this receiver until every other sender of the room has spoken.
-    public readonly List<Protocol.StreamEntry> PendingStream = new();
+    // Stream updates held for this receiver until every other sender of the room has spoken,
+    // kept as their encoded entries: they go out as the senders wrote them.
+    public readonly Protocol.WireWriter PendingStream = new(512);
+    public int PendingEntries;
     public readonly HashSet<int> PendingSenders = new();
     /// <summary>Stopwatch ticks when the oldest held update arrived.</summary>
     public long PendingSinceTicks;
     public Protocol.SequenceGate StreamIn;
     public uint StreamOut;
     public readonly List<long> PendingArrivals = new();
+
+    public void ClearPendingStream()
+    {
+        PendingStream.Reset();
+        PendingEntries = 0;
+        PendingSenders.Clear();
+        PendingArrivals.Clear();
+    }
 
     public override string ToString() => $"peer {Id} ({(NickName.Length > 0 ? NickName : "no name")})";
 }

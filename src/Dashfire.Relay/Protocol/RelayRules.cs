@@ -24,7 +24,18 @@ public static class RelayRules
         && !s.StartsWith('/') && !s.Split('/').Any(part => part.Length == 0);
 
     public static bool IsMethodName(string s) =>
-        s.Length is >= 1 and <= RelayLimits.MaxMethodNameLength && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+        s.Length is >= 1 and <= RelayLimits.MaxMethodNameLength && s.All(c => IsMethodChar(c));
+
+    /// <summary>The same test on a name's UTF-8 bytes: a method name is ASCII, so a byte is a character.</summary>
+    public static bool IsMethodName(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length is < 1 or > RelayLimits.MaxMethodNameLength) return false;
+        foreach (var b in utf8)
+            if (!IsMethodChar((char)b)) return false;
+        return true;
+    }
+
+    private static bool IsMethodChar(char c) => char.IsAsciiLetterOrDigit(c) || c == '_';
 
     /// <summary>
     /// Null when the change may be merged into <paramref name="table"/>; otherwise why not. The

@@ -5,7 +5,7 @@ using System.Text;
 namespace Dashfire.Relay.Protocol;
 
 /// <summary>The reading twin of <see cref="WireWriter"/>; every fault is a <see cref="MalformedMessageException"/>.</summary>
-public ref struct WireReader
+public ref partial struct WireReader
 {
     private readonly ReadOnlySpan<byte> data;
     private int pos;
@@ -13,6 +13,8 @@ public ref struct WireReader
     public WireReader(ReadOnlySpan<byte> data) { this.data = data; pos = 0; }
 
     public readonly int Remaining => data.Length - pos;
+    /// <summary>Bytes read so far, so a caller can cut out what it just read.</summary>
+    public readonly int Position => pos;
 
     private ReadOnlySpan<byte> Take(int n)
     {
@@ -63,14 +65,21 @@ public ref struct WireReader
         return (int)n;
     }
 
-    public string? NullableString()
+    public string? NullableString() => TryStringBytes(out var bytes) ? Encoding.UTF8.GetString(bytes) : null;
+
+    /// <summary>A string's UTF-8 bytes, checked as a string is (bounded, valid UTF-8); false for the null string.</summary>
+    public bool TryStringBytes(out ReadOnlySpan<byte> bytes)
     {
         var n = UShort();
-        if (n == ushort.MaxValue) return null;
+        if (n == ushort.MaxValue) { bytes = default; return false; }
         if (n > RelayLimits.MaxStringBytes) throw new MalformedMessageException($"string of {n} bytes is over the limit");
-        try { return new UTF8Encoding(false, true).GetString(Take(n)); }
-        catch (DecoderFallbackException) { throw new MalformedMessageException("string is not valid UTF-8"); }
+        bytes = Take(n);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new MalformedMessageException("string is not valid UTF-8");
+        return true;
     }
+
+    /// <summary>A required string's bytes, without making the string.</summary>
+    public ReadOnlySpan<byte> StringBytes() => TryStringBytes(out var bytes) ? bytes : throw new MalformedMessageException("a string is required here");
 
     public string String() => NullableString() ?? throw new MalformedMessageException("a string is required here");
 

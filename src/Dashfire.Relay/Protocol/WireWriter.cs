@@ -26,6 +26,8 @@ public sealed class WireWriter
     }
 
     public void Byte(byte v) => Take(1)[0] = v;
+    /// <summary>Bytes already encoded elsewhere, as they are.</summary>
+    public void Raw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
     public void Bool(bool v) => Byte(v ? (byte)1 : (byte)0);
     public void Int(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
     public void Long(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
