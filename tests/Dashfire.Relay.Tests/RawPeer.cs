@@ -8,6 +8,8 @@ public sealed class RawPeer : IClientTransportEvents, IDisposable
 {
     private readonly IClientTransport transport;
     public readonly List<RelayMessage> Received = new();
+    /// <summary>Every message as it came off the wire.</summary>
+    public readonly List<byte[]> ReceivedBytes = new();
     public bool Connected, Closed;
     public TransportCloseReason CloseReason;
     public CloseCode CloseCode;
@@ -40,7 +42,11 @@ public sealed class RawPeer : IClientTransportEvents, IDisposable
     }
 
     public void OnConnected() => Connected = true;
-    public void OnReceived(ReadOnlySpan<byte> data) => Received.Add(RelayCodec.Decode(data));
+    public void OnReceived(ReadOnlySpan<byte> data)
+    {
+        ReceivedBytes.Add(data.ToArray());
+        Received.Add(RelayCodec.Decode(data));
+    }
     public void OnClosed(TransportCloseReason reason, CloseCode code) { Closed = true; CloseReason = reason; CloseCode = code; }
     public void Dispose() => transport.Dispose();
 }
