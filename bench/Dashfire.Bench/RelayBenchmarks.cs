@@ -11,54 +11,68 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Dashfire.Bench;
 
 /// <summary>
-/// Forwarding throughput over loopback: a burst of reliable messages that go from one client
-/// through a server to a client, and the time until the last one is in. Raw LiteNetLib echo
-/// (the server sends each datagram straight back) is the reference; the relay decodes, checks,
-/// and forwards each as a remote call from one room participant to another.
+/// Forwarding throughput over loopback: a burst of reliable calls that go from one client through
+/// a server to a second client, and the time until the last one is in. The reference is a raw
+/// LiteNetLib forwarder with the relay's socket settings that sends each datagram on to the other
+/// client as it came; the relay checks each call against the room and relays it with its sender.
+/// Both sides use the game's own client transport, so only the server differs. The allocations
+/// are the whole process's (server thread included), per forwarded call.
 /// </summary>
+[MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8)]
 public class RelayBenchmarks
 {
     public const int Burst = 20_000;
 
+    private static readonly byte[] Call = RelayCodec.Encode(new CallMessage { ViewId = 1001, Method = "DashRPC", Target = RpcTarget.Others, Arguments = [90f, true, 270f] });
+
     private Thread? serverThread;
     private volatile bool stop;
 
-    // raw echo
-    private LiteNetManager? echoServer, echoClient;
-    private LiteNetPeer? echoPeer;
-    private int echoed;
+    // raw forwarder
+    private LiteNetManager? rawServer;
+    private readonly List<LiteNetPeer> rawPeers = new();
 
     // relay
     private RelayServer? relay;
     private BenchPeer? sender, receiver;
 
-    [GlobalSetup(Target = nameof(RawLiteNetEcho))]
-    public void SetUpEcho()
+    [GlobalSetup(Target = nameof(RawLiteNetForward))]
+    public void SetUpRaw()
     {
-        var serverEvents = new EventBasedLiteNetListener();
-        echoServer = new LiteNetManager(serverEvents) { AutoRecycle = true, UpdateTime = 1 };
-        serverEvents.ConnectionRequestEvent += r => r.Accept();
-        serverEvents.NetworkReceiveEvent += (peer, reader, _) => peer.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.ReliableOrdered);
-        echoServer.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        RunServer(() => { echoServer.PollEvents(); echoServer.TriggerUpdate(); });
-
-        var clientEvents = new EventBasedLiteNetListener();
-        clientEvents.NetworkReceiveEvent += (_, _, _) => echoed++;
-        echoClient = new LiteNetManager(clientEvents) { AutoRecycle = true, UpdateTime = 1 };
-        echoClient.Start();
-        echoPeer = echoClient.Connect("127.0.0.1", echoServer.LocalPort, "");
-        Wait(() => { echoClient.PollEvents(); return echoPeer.ConnectionState == ConnectionState.Connected; });
+        var events = new EventBasedLiteNetListener();
+        // The relay's transport settings (LiteNetServerTransport), without the relay above them.
+        rawServer = new LiteNetManager(events)
+        {
+            DisconnectTimeout = 5000, MaxFragmentsCount = RelayLimits.MaxFragments, EnableStatistics = true,
+            AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false,
+        };
+        events.ConnectionRequestEvent += r => r.Accept();
+        events.PeerConnectedEvent += p => rawPeers.Add(p);
+        events.NetworkReceiveEvent += (from, reader, method) =>
+        {
+            foreach (var to in rawPeers)
+                if (to != from) to.Send(reader.GetRemainingBytesSpan(), method);
+        };
+        rawServer.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        RunServer(() => { rawServer.PollEvents(); rawServer.TriggerUpdate(); });
+        sender = new BenchPeer(rawServer.LocalPort, hello: false);
+        receiver = new BenchPeer(rawServer.LocalPort, hello: false);
+        Wait(() => rawPeers.Count == 2);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Burst)]
-    public void RawLiteNetEcho()
+    public void RawLiteNetForward() => ForwardBurst(CallMessage.TypeId);
+
+    [Benchmark(OperationsPerInvoke = Burst)]
+    public void RelayForward() => ForwardBurst(CallRelayMessage.TypeId);
+
+    private void ForwardBurst(byte arrives)
     {
-        echoed = 0;
-        var payload = new byte[24];
-        for (var i = 0; i < Burst; i++) echoPeer!.Send(payload, DeliveryMethod.ReliableOrdered);
-        echoClient!.TriggerUpdate();
-        Wait(() => { echoClient.PollEvents(); echoClient.TriggerUpdate(); return echoed >= Burst; });
+        receiver!.Count(arrives);
+        for (var i = 0; i < Burst; i++) sender!.SendBytes(Call);
+        sender!.Flush();
+        Wait(() => { receiver.Poll<WelcomeMessage>(); sender.Poll<WelcomeMessage>(); return receiver.Calls >= Burst; });
     }
 
     [GlobalSetup(Target = nameof(RelayForward))]
@@ -66,11 +80,16 @@ public class RelayBenchmarks
     {
         var port = FreePort();
         var transport = new LiteNetServerTransport(IPAddress.Loopback);
-        relay = new RelayServer(transport, new ServerOptions { Port = port, MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000 }, NullLogger.Instance);
+        relay = new RelayServer(transport, new ServerOptions
+        {
+            // A burst is far past a player's budgets; lift them so the relay forwards rather than drops.
+            Port = port, MessagesPerSecond = 10_000_000, MessageBurst = 10_000_000, MessagesPerSecondPerAddress = 10_000_000,
+            MessageBurstPerAddress = 10_000_000, MaxQueuedPacketsPerPeer = 1_000_000,
+        }, NullLogger.Instance);
         relay.Start();
         RunServer(relay.Poll);
-        sender = new BenchPeer(port, "A");
-        receiver = new BenchPeer(port, "B");
+        sender = new BenchPeer(port, hello: true);
+        receiver = new BenchPeer(port, hello: true);
         sender.Send(new CreateRoomMessage { Name = "BENCH" });
         Wait(() => sender.Poll<RoomJoinedMessage>());
         receiver.Send(new JoinRoomMessage { Name = "BENCH" });
@@ -79,23 +98,12 @@ public class RelayBenchmarks
         Wait(() => receiver.Poll<CreatedMessage>());
     }
 
-    [Benchmark(OperationsPerInvoke = Burst)]
-    public void RelayForward()
-    {
-        receiver!.Calls = 0;
-        var call = RelayCodec.Encode(new CallMessage { ViewId = 1001, Method = "DashRPC", Target = RpcTarget.Others, Arguments = [90f, true, 270f] });
-        for (var i = 0; i < Burst; i++) sender!.SendBytes(call);
-        sender!.Flush();
-        Wait(() => { receiver.Poll<CallRelayMessage>(); sender.Poll<WelcomeMessage>(); return receiver.Calls >= Burst; });
-    }
-
     [GlobalCleanup]
     public void CleanUp()
     {
         stop = true;
         serverThread?.Join();
-        echoClient?.Stop();
-        echoServer?.Stop();
+        rawServer?.Stop();
         sender?.Dispose();
         receiver?.Dispose();
         relay?.Dispose();
@@ -130,14 +138,23 @@ public class RelayBenchmarks
     {
         private readonly LiteNetClientTransport transport = new();
         private readonly List<RelayMessage> seen = new();
+        private readonly bool hello;
+        private byte counted;
+        private bool connected;
         public int Calls;
 
-        public BenchPeer(int port, string nick)
+        /// <param name="hello">Speaks the relay's protocol (a raw forwarder only passes bytes on).</param>
+        public BenchPeer(int port, bool hello)
         {
+            this.hello = hello;
             transport.Connect("127.0.0.1", port);
-            Wait(() => Poll<WelcomeMessage>());
-            _ = nick;
+            Wait(() => hello ? Poll<WelcomeMessage>() : Connected());
         }
+
+        private bool Connected() { transport.Poll(this); return connected; }
+
+        /// <summary>Starts counting messages of this kind from zero.</summary>
+        public void Count(byte id) { counted = id; Calls = 0; }
 
         public void Send(RelayMessage m) { transport.Send(RelayCodec.Encode(m), m.Reliable); transport.Flush(); }
         public void SendBytes(byte[] b) => transport.Send(b, true);
@@ -151,10 +168,15 @@ public class RelayBenchmarks
             return found;
         }
 
-        public void OnConnected() => Send(new HelloMessage { GameVersion = "bench", NickName = "Bench" });
+        public void OnConnected()
+        {
+            connected = true;
+            if (hello) Send(new HelloMessage { GameVersion = "bench", NickName = "Bench" });
+        }
+
         public void OnReceived(ReadOnlySpan<byte> data)
         {
-            if (data[0] == CallRelayMessage.TypeId) { Calls++; return; }
+            if (data[0] == counted) { Calls++; return; }
             seen.Add(RelayCodec.Decode(data));
         }
         public void OnClosed(TransportCloseReason reason, CloseCode code) => throw new InvalidOperationException($"bench peer closed: {reason} {code}");

@@ -109,18 +109,11 @@ public sealed partial class RelayServer
     {
         foreach (var (version, lobby) in lobbies)
         {
+            // Plain loops: this runs every tick, and a quiet tick allocates nothing.
             List<RoomListEntry>? changes = null;
-            foreach (var room in lobby.Rooms.Values.Concat(removedRooms.Where(r => lobbies.GetValueOrDefault(r.Version) == lobby)))
-            {
-                if (!room.ListDirty) continue;
-                room.ListDirty = false;
-                var list = room.ShouldList && lobby.Rooms.GetValueOrDefault(room.Name) == room;
-                if (list || room.Listed)
-                {
-                    (changes ??= new()).Add(room.ListEntry(removed: !list));
-                    room.Listed = list;
-                }
-            }
+            foreach (var room in lobby.Rooms.Values) ListChange(lobby, room, ref changes);
+            foreach (var room in removedRooms)
+                if (lobbies.GetValueOrDefault(room.Version) == lobby) ListChange(lobby, room, ref changes);
             if (changes is not null) SendRoomList(changes, lobby.Subscribers, always: false);
             var count = AllRooms(version, lobby);
             if (lobby.LastToldRoomCount != count)
@@ -131,6 +124,16 @@ public sealed partial class RelayServer
             }
         }
         removedRooms.Clear();
+    }
+
+    private static void ListChange(ServerLobby lobby, ServerRoom room, ref List<RoomListEntry>? changes)
+    {
+        if (!room.ListDirty) return;
+        room.ListDirty = false;
+        var list = room.ShouldList && lobby.Rooms.GetValueOrDefault(room.Name) == room;
+        if (!list && !room.Listed) return;
+        (changes ??= new()).Add(room.ListEntry(removed: !list));
+        room.Listed = list;
     }
 
     private readonly List<ServerRoom> removedRooms = new();
