@@ -89,3 +89,40 @@ public sealed class ClusterFaultTests
         Assert.Contains($"create failed {RelayErrorCodes.RoomNameTaken} {RelayErrorCodes.RoomNameTakenText}", rivalSeen.Events);
     }
 }
+
+/// <summary>What another program (or a damaged write) leaves in Redis never reaches a lobby or a redirect.</summary>
+public sealed class ClusterDirectoryInputTests
+{
+    private static RelayClient C(GameInstance g) => RelayClient.For(g);
+
+    [Fact]
+    public void Registrations_and_rows_that_do_not_read_cleanly_are_ignored_and_the_clean_ones_listed()
+    {
+        using var net = new ClusterNet(servers: 1);
+        using var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(net.Redis.Address);
+        var db = redis.GetDatabase();
+        var life = TimeSpan.FromSeconds(30);
+        void Register(string id, string value) { db.SetAdd(Server.Cluster.ClusterKeys.Servers, id); db.StringSet(Server.Cluster.ClusterKeys.Server(id), value, life); }
+        byte[] Row(string name) => Protocol.RelayCodec.Encode(new Protocol.RoomListMessage { Rooms = [new Protocol.RoomListEntry(name, 2, 6, true, true, false, new() { ["Map"] = "Island" })] });
+
+        Register("noaddress", "1|1|not an address");
+        Register("nonumbers", "x|y|127.0.0.1:9");
+        Register("good", "3|4|127.0.0.1:9");
+        db.HashSet(Server.Cluster.ClusterKeys.Rooms("noaddress"), [new("1.0\nLOST", Row("LOST"))]);
+        db.HashSet(Server.Cluster.ClusterKeys.Rooms("good"),
+        [
+            new("1.0\nFINE", Row("FINE")),
+            new("1.0\nGARBAGE", new byte[] { 67, 255, 1, 2 }),
+            new("1.0\nOTHERNAME", Row("FINE2")),
+            new("no line break", Row("NOBREAK")),
+            new("1.0\nCUT", Row("CUT")[..^2]),
+        ]);
+        var watcher = net.Player("Watcher", server: 0, lobby: true);
+        net.Until(() => C(watcher).CachedRoomList.ContainsKey("FINE"), "the clean row is listed");
+        net.RunFor(4 * ClusterNet.HeartbeatMs);
+
+        Assert.Equal(["FINE"], C(watcher).CachedRoomList.Keys);
+        Assert.Equal(1, net.Servers[0].OtherServers);
+        Assert.Equal(0, net.Servers[0].Stats.Faults);
+    }
+}
