@@ -68,6 +68,12 @@ public sealed partial class RelayServer
 
     private void SendFullList(ServerPeer p, ServerLobby lobby)
     {
+        // A whole list can be a thousand rows for one small question: asked too often, it is refused.
+        if (!p.TakeListToken(NowMs, Options.RoomListsPerSecond, Options.RoomListBurst))
+        {
+            Fail(p, RelayOperation.RoomListQuery, RelayErrorCodes.NotAllowed, "The room list was asked for too often; try again in a moment.");
+            return;
+        }
         var rows = new List<RoomListEntry>();
         foreach (var room in lobby.Rooms.Values)
             if (room.Listed) rows.Add(room.ListEntry(removed: false));

@@ -62,6 +62,14 @@ public sealed class ServerOptions
     [Range(16, 64 * 1024)]
     public int MemoryBudgetMb { get; set; } = 256;
 
+    /// <summary>Whole room lists one peer may ask for per second (each can be a thousand rooms long); more are refused.</summary>
+    [Range(1, 1000)]
+    public int RoomListsPerSecond { get; set; } = 2;
+
+    /// <summary>Whole room lists one peer may ask for in a burst above that rate (joining the lobby is one).</summary>
+    [Range(1, 1000)]
+    public int RoomListBurst { get; set; } = 5;
+
     /// <summary>Reliable packets waiting for one peer; a peer that lets more pile up is too slow (or never acknowledges) and is dropped.</summary>
     [Range(16, 1_000_000)]
     public int MaxQueuedPacketsPerPeer { get; set; } = 512;
