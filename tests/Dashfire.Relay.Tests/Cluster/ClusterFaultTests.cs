@@ -90,6 +90,39 @@ public sealed class ClusterFaultTests
     }
 }
 
+/// <summary>Two servers that each made a room of one name while Redis was away.</summary>
+public sealed class ClusterSplitNameTests
+{
+    private static RelayClient C(GameInstance g) => RelayClient.For(g);
+
+    [Fact]
+    public void After_Redis_comes_back_one_of_two_rooms_of_one_name_is_shared_and_the_other_stays_on_its_own_server()
+    {
+        using var net = new ClusterNet();
+        net.AllMeet();
+        net.Redis.Stop();
+        net.Until(() => net.Servers.All(s => !s.ClusterAvailable), "both servers notice Redis is gone");
+        var hosts = new[] { net.Player("HostA", server: 0), net.Player("HostB", server: 1) };
+        foreach (var h in hosts) C(h).CreateRoom("TWIN", new RoomOptions { MaxPlayers = 6 });
+        net.Until(() => hosts.All(h => C(h).InRoom), "each server makes its own TWIN");
+
+        net.Redis.Start();
+        net.Until(() => net.Servers.All(s => s.ClusterAvailable), "both servers reach Redis again", 15_000);
+        net.Until(() => net.Logs.Any(l => l.Has("stays off the shared lobby")), "the loser of the name says so");
+        net.RunFor(6 * ClusterNet.HeartbeatMs);
+        Assert.Single(net.Logs, l => l.Has("stays off the shared lobby"));
+        // Both rooms go on; a newcomer on either server is put in that server's own TWIN, never moved to the other.
+        for (var i = 0; i < 2; i++)
+        {
+            var newcomer = net.Player($"New{i}", server: i);
+            C(newcomer).JoinRoom("TWIN");
+            net.Until(() => C(newcomer).InRoom, $"a newcomer on server {i} joins TWIN");
+            Assert.Equal(ClusterNet.PortOf(i), C(newcomer).CurrentServerPort);
+        }
+        Assert.All(hosts, h => Assert.True(C(h).InRoom));
+    }
+}
+
 /// <summary>What another program (or a damaged write) leaves in Redis never reaches a lobby or a redirect.</summary>
 public sealed class ClusterDirectoryInputTests
 {
