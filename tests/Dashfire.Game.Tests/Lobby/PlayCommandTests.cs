@@ -83,7 +83,7 @@ public sealed class PlayCommandTests
         }
     }
 
-    private static Process Start(params string[] args)
+    internal static Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dashfire.Headless.dll"));
@@ -92,7 +92,7 @@ public sealed class PlayCommandTests
         return Process.Start(psi)!;
     }
 
-    private static async Task<JsonObject> Finish(Process p)
+    internal static async Task<JsonObject> Finish(Process p)
     {
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
