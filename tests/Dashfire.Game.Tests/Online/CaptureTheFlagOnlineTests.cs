@@ -100,4 +100,61 @@ public sealed class CaptureTheFlagOnlineTests
         Assert.Equal(captures, alice.Log.Entries.Count(e => e.Message == "ANNOUNCING " + scores));
         Assert.Equal(captures, bob.Log.Entries.Count(e => e.Message == "ANNOUNCING " + scores));
     }
+
+    [Fact]
+    public void A_flag_dropped_by_the_enemy_and_brought_home_by_its_own_team_is_returned_alike_on_both_screens()
+    {
+        using var match = new OnlineMatch(GameModes.CaptureTheFlag, nicks: ["Alice", "Bob"]);
+        var (alice, bob) = (match.Games[0], match.Games[1]);
+        match.Until(() => match.Games.All(g => Controller(g) is { BlueFlag: not null, RedFlag: not null }), "both machines have both flags");
+        var bobTeam = PlayerOf(bob, bob).MyTeam;
+        var aliceTeam = PlayerOf(alice, alice).MyTeam;
+        FlagController BobsFlag(GameInstance g) => bobTeam == Teams.RED ? Controller(g)!.RedFlag! : Controller(g)!.BlueFlag!;
+        FlagController AlicesFlag(GameInstance g) => bobTeam == Teams.RED ? Controller(g)!.BlueFlag! : Controller(g)!.RedFlag!;
+        var alicesBody = Body(PlayerOf(alice, alice));
+        var bobsBody = Body(PlayerOf(bob, bob));
+        // A spot on Alice's own side, away from her base: one of her team's spawn points.
+        var aliceHome = AlicesFlag(alice).FlagHolder!.Transform.Position;
+        var away = Controller(alice)!.SpawnPoints.Where(p => p.Name == aliceTeam.ToString())
+            .Select(p => p.Transform.Position).OrderByDescending(p => Vector3.Distance(p, aliceHome)).First();
+
+        // Alice takes Bob's flag from its base, carries it off and is hit there.
+        match.Until(() =>
+        {
+            alicesBody.Transform.Position = BobsFlag(alice).Flag!.Transform.Position + new Vector3(0, 0.3f, 0);
+            return BobsFlag(alice).carrier is not null;
+        }, "Alice takes the flag");
+        match.Until(() =>
+        {
+            alicesBody.Transform.Position = away;
+            return BobsFlag(bob).carrier is not null && Vector3.Distance(BobsFlag(alice).Flag!.Transform.Position, BobsFlag(alice).FlagHolder!.Transform.Position) > 3f;
+        }, "Alice carries the flag off");
+        using (alice.Enter()) alicesBody.GetHurt(Body(PlayerOf(alice, bob)).Transform, 1);
+        match.Until(() =>
+        {
+            alicesBody.Transform.Position = aliceHome + new Vector3(0, 0.3f, 0);
+            return BobsFlag(bob).carrier is null && BobsFlag(alice).IsGrounded();
+        }, "the flag lies on the ground away from home");
+        Assert.True(BobsFlag(alice).FlagTaken);
+
+        // Bob picks up his own dropped flag and brings it home.
+        match.Until(() =>
+        {
+            bobsBody.Transform.Position = BobsFlag(bob).Flag!.Transform.Position + new Vector3(0, 0.3f, 0);
+            return BobsFlag(alice).carrier is not null && BobsFlag(bob).carrier is not null;
+        }, "Bob's pick-up reaches both machines");
+        match.Until(() =>
+        {
+            bobsBody.Transform.Position = BobsFlag(bob).FlagHolder!.Transform.Position + new Vector3(0, 0.3f, 0);
+            return !BobsFlag(bob).FlagTaken && !BobsFlag(alice).FlagTaken;
+        }, "the flag is home on both machines");
+        match.Step(30);
+
+        var returned = "ANNOUNCING " + bobTeam + " FLAG RETURNED";
+        Assert.Equal(1, alice.Log.Entries.Count(e => e.Message == returned));
+        Assert.Equal(1, bob.Log.Entries.Count(e => e.Message == returned));
+        Assert.Equal(1, bob.Log.Entries.Count(e => e.Message == "ANNOUNCING FLAG RETURNED!!"));
+        Assert.Equal(0, BobsFlag(alice).score + BobsFlag(bob).score);
+        Assert.Equal(0, PlayerOf(alice, bob).score);
+    }
 }
