@@ -64,7 +64,7 @@ public sealed partial class FlagController : IRelayObservable
         if (taken && !FlagTaken && carrier is not null)
             PlaySound(" FLAG TAKEN", MyTeam == Teams.BLUE ? BlueFlagTaken : MyTeam == Teams.RED ? RedFlagTaken : null);
         // This team captured the other team's flag; the voice is the captured flag's, as on the owner.
-        if (scored > score)
+        for (var n = score; n < scored; n++)
             PlaySound(" TEAM SCORES", MyTeam == Teams.RED ? BlueTeamScores : MyTeam == Teams.BLUE ? RedTeamScores : null);
     }
 

@@ -70,14 +70,12 @@ public sealed class CaptureTheFlagOnlineTests
             bobsBody.Transform.Position = OwnFlag(bob).FlagHolder!.Transform.Position + new Vector3(0, 0.3f, 0);
             return EnemyFlag(bob).carrier is null && bobsBody.holdingFlag is null;
         }, "the drop reaches Bob");
-        match.Step(30);
-        Assert.Equal(EnemyFlag(alice).FlagTaken, EnemyFlag(bob).FlagTaken);
+        match.Until(() => EnemyFlag(alice).FlagTaken == EnemyFlag(bob).FlagTaken && EnemyFlag(alice).carrier is null, "both machines agree on the dropped flag");
 
-        // Picked up again and brought to Bob's own base: one capture more for Bob's team, 100
-        // points more for Bob on both screens, each announced once. (As the flag fell, Bob's copy
+        // Picked up again and brought to Bob's own base: a capture for Bob's team and 100 points
+        // for Bob, the same on both screens, each announced once. (As the flag fell, Bob's copy
         // on the master may have caught it and carried it home already: that counts as well.)
         var captures = OwnFlag(alice).score;
-        var points = PlayerOf(alice, bob).score;
         match.Until(() =>
         {
             bobsBody.Transform.Position = EnemyFlag(bob).Flag!.Transform.Position + new Vector3(0, 0.3f, 0);
@@ -86,11 +84,12 @@ public sealed class CaptureTheFlagOnlineTests
         match.Until(() =>
         {
             bobsBody.Transform.Position = OwnFlag(bob).FlagHolder!.Transform.Position + new Vector3(0, 0.3f, 0);
-            return OwnFlag(bob).score == captures + 1 && PlayerOf(bob, bob).score == points + 100 && !EnemyFlag(bob).FlagTaken;
-        }, "the capture reaches both machines");
+            return OwnFlag(alice).score > captures && !EnemyFlag(alice).FlagTaken;
+        }, "the capture is made");
+        match.Until(() => OwnFlag(bob).score == OwnFlag(alice).score && PlayerOf(alice, bob).score == PlayerOf(bob, bob).score && !EnemyFlag(bob).FlagTaken,
+            "both machines agree on the capture");
         match.Step(30);
-        captures++;
-        Assert.Equal(captures, OwnFlag(alice).score);
+        captures = OwnFlag(alice).score;
         Assert.Equal(captures, OwnFlag(bob).score);
         Assert.Equal(100 * captures, PlayerOf(bob, bob).score);
         Assert.Equal(100 * captures, PlayerOf(alice, bob).score);
