@@ -377,6 +377,30 @@ def board_rows(prefix, x_name, x_score, top, n=6, step=62):
     return names, scores
 
 
+def menu_icon(name):
+    return {"asset": f"sprites/game/menus/{name}.png", "rect": [0, 0, 16, 16], "ppu": PPU}
+
+
+def double_score_button():
+    """The rewarded advert's button: shown only while that advert is ready."""
+    return obj("DoubleScore", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [500, 150], [440, 160]),
+                               comp("Image", Sprite=sprite("button"), Color="#c98a12"),
+                               comp("Button", onClick=[call("AdManager", "AdManager", "ShowRewardedAd")])], [
+        label("Label", "DOUBLE YOUR SCORE", 36, (0, 22), (440, 70)),
+        label("Hint", "watch an advert", 26, (0, -32), (440, 50), color="#fff2c0"),
+    ], active=False)
+
+
+def shop_button():
+    return obj("ShopButton", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [500, -40], [440, 120]),
+                              comp("Image", Sprite=sprite("button"), Color="#2f9e55"),
+                              comp("Button", onClick=[call("Canvas/EndScreen/Stats", "StatisticsController", "ToggleShop")])], [
+        obj("Icon", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [-120, 0], [72, 72]),
+                     comp("Image", Sprite=menu_icon("shop_open"), RaycastTarget=False)]),
+        label("Label", "SHOP", 40, (40, 0), (240, 100)),
+    ])
+
+
 def game_scene():
     dm_names, dm_scores = board_rows("", -90, 190, 150)
     team_names, team_scores = board_rows("Team", -90, 190, 150)
@@ -402,15 +426,23 @@ def game_scene():
             label("FinalScore", "0", 96, (-460, 120), (420, 120)),
             obj("Stats", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [-460, -120], [420, 300]),
                           comp("StatisticsController", highScoreText=ref("Canvas/EndScreen/Stats/HighScore"),
-                               moneyText=ref("Canvas/EndScreen/Stats/Money"), VersionText=ref("Canvas/EndScreen/Stats/Version"))], [
+                               moneyText=ref("Canvas/EndScreen/Stats/Money"), VersionText=ref("Canvas/EndScreen/Stats/Version"),
+                               Shop=ref("Canvas/Shop"), ShopButton=ref("Canvas/EndScreen/ShopButton/Icon"),
+                               ShopOpen=menu_icon("shop_open"), ShopClose=menu_icon("shop_close"))], [
                 label("HighScoreTitle", "HIGH SCORE", 30, (0, 120), (420, 40), color="#b8c4e0"),
                 label("HighScore", "0", 52, (0, 70), (420, 60)),
                 label("MoneyTitle", "MONEY", 30, (0, 10), (420, 40), color="#b8c4e0"),
                 label("Money", "0", 52, (0, -40), (420, 60), color="#ffd23f"),
                 label("Version", "", 24, (0, -120), (420, 40), color="#8090b0"),
             ]),
+            double_score_button(),
+            shop_button(),
+            button("CreditsButton", "CREDITS", (0.5, 0.5), (500, -200), (440, 100),
+                   on_click=[call("Canvas/Credits", "GameObject", "SetActive", bool=True)]),
+            # The plain advert is asked for as the player leaves the end screen.
             button("Quit", "QUIT", (0.5, 0.5), (0, -360), (360, 100),
-                   on_click=[call("GameController", "GameController", "QuitButtonPressed"),
+                   on_click=[call("AdManager", "AdManager", "ShowRegularAd"),
+                             call("GameController", "GameController", "QuitButtonPressed"),
                              call("GameController", "RelayManager", "QuitRoom")]),
         ], active=False, extra=[comp("EndScreenController", currentScoreText=ref("Canvas/EndScreen/FinalScore"),
                                      stats=ref("Canvas/EndScreen/Stats"), highScore=clip("voice/high_score"))]),
@@ -427,13 +459,16 @@ def game_scene():
             label("ScoreAdder", "", 42, (0, -66), (760, 110), color="#ffffff"),
         ]),
         obj("TouchControls", [rt([0, 0], [1, 0], [0.5, 0], [0, 30], [0, 200]),
-                              comp("TouchControlsDisplay", controller=ref("GameController"))], [
+                              comp("TouchControlsDisplay")], [
             button("Left", "<", (0, 0), (110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=-1)],
                    up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
             button("Right", ">", (0, 0), (280, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=1)],
                    up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
             button("Jump", "^", (1, 0), (-110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Jump")], font=64, color="#3c5bd660"),
         ]),
+        # The end screen's panels, above everything else on the canvas while open.
+        obj("Shop", template="Menus/Shop", active=False),
+        obj("Credits", template="Menus/Credits", active=False),
     ]
     groups = []
     for m in MAPS:
@@ -465,6 +500,8 @@ def game_scene():
         obj("Sky", [comp("SpriteRenderer", Sprite=sprite("backgrounds/sky"), SortingOrder=-100)], position=[20, 8, 10], scale=[3.2, 3.2]),
         obj("LoadMatchAssets", [comp("LoadMatchAssets")], groups),
         obj("PlayerInput", [comp("PlayerInput")]),
+        obj("AdManager", [comp("AdManager", RewardedAdButton=ref("Canvas/EndScreen/DoubleScore"),
+                               rewardFunction=[call("Canvas/EndScreen", "EndScreenController", "DoubleScore")])]),
         obj("Canvas", [comp("Canvas")], canvas_children, layer="UI"),
         # Escape opens it: resume, or quit back to the lobby.
         {"name": "PauseMenu", "template": "Menus/PauseMenu"},

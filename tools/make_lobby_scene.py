@@ -6,7 +6,7 @@ The layout is in canvas units of a 1920x1080 reference view; the canvas scales i
 Controls are laid out so that no picture lands on an earlier label, which keeps the scene to a
 handful of draw calls. Run: python3 tools/make_lobby_scene.py
 """
-from make_game_content import (CHARACTERS, FONT, MAPS, call, character, clip, comp, label, obj, ref, rt,
+from make_game_content import (CHARACTERS, FONT, MAPS, call, character, clip, comp, label, menu_icon, obj, ref, rt,
                                sprite, stretch, write)
 
 BLUE = "#3c5bd6"
@@ -29,7 +29,8 @@ def at(pos, size, anchor=(0.5, 0.5), pivot=(0.5, 0.5)):
 
 
 def panel(name, pos, size, children=(), active=None, modal=False, back=None, extra=(), color="#141a29e0"):
-    fields = dict(Color=color, Sprite=sprite("panel"), Border=SLICE)
+    # The frame sprite lets the scene behind show through; a panel over another screen is a flat, opaque box.
+    fields = dict(Color=color) if color.endswith("ff") else dict(Color=color, Sprite=sprite("panel"), Border=SLICE)
     if modal:
         fields["Modal"] = True
     if back:
@@ -51,6 +52,13 @@ def field(name, pos, size, placeholder, limit, on_change=None, font=44):
         label("Placeholder", placeholder, font, (0, 0), inner, align="MiddleLeft", color="#7d86a0"),
         label("Text", "", font, (0, 0), inner, align="MiddleLeft"),
     ])
+
+
+def with_lock(o, path, pos, width=250, **watch):
+    watcher, control = lock(path, pos, width, **watch)
+    o["components"].append(watcher)
+    o["children"].append(control)
+    return o
 
 
 def stepper(name, pos, caption, down, up, value_name="Name", width=600):
@@ -76,22 +84,63 @@ CONNECT = f"{C}/Connect"
 BROWSER = f"{C}/Browser"
 WAITING = f"{C}/WaitingRoom"
 OPTIONS = f"{C}/Options"
+SHOP = f"{C}/Shop"
+CREDITS = f"{C}/Credits"
 NET = "Network"
 
 
+def shop_button(pos):
+    """The shop's button; its icon is the picture the statistics swap while the shop is open."""
+    return obj("Shop", [at(pos, (210, 90)), comp("Image", Sprite=sprite("button"), Color=GREEN),
+                        comp("Button", onClick=[call("Statistics", "StatisticsController", "ToggleShop")], **STATES)], [
+        obj("Icon", [at((-68, 0), (52, 52)), comp("Image", Sprite=menu_icon("shop_open"), RaycastTarget=False)]),
+        label("Label", "SHOP", 28, (22, 0), (150, 90)),
+    ])
+
+
+def lock(path, pos, width=250, **watch):
+    """The lock beside a picker: shown while its entry is for sale; it opens the shop."""
+    return comp("ShopLock", lockButton=ref(f"{path}/Lock"), lockText=ref(f"{path}/Lock/Label"), **watch), \
+        button("Lock", "", pos, (width, 48), [show(SHOP)], color="#8a5a12", font=22, active=False)
+
+
+def statistics():
+    """The one place that credits money: it fills the strip, the version corner and the shop button's picture."""
+    return comp("StatisticsController", highScoreText=ref(f"{C}/Stats/HighScore"), moneyText=ref(f"{C}/Stats/Money"),
+                VersionText=ref(f"{C}/Version"), Shop=ref(SHOP), ShopButton=ref(f"{CONNECT}/Extras/Shop/Icon"),
+                ShopOpen=menu_icon("shop_open"), ShopClose=menu_icon("shop_close"), WN=ref(f"{C}/WhatsNew"))
+
+
+def stats_strip():
+    """High score and money, top left."""
+    return obj("Stats", [at((230, -60), (400, 90), anchor=(0, 1))], [
+        label("HighScoreTitle", "HIGH SCORE", 26, (-100, 20), (200, 40), align="MiddleLeft", color=SOFT),
+        label("HighScore", "0", 34, (100, 20), (200, 40), align="MiddleRight"),
+        label("MoneyTitle", "MONEY", 26, (-100, -25), (200, 40), align="MiddleLeft", color=SOFT),
+        label("Money", "0", 34, (100, -25), (200, 40), align="MiddleRight", color="#ffd23f"),
+    ])
+
+
 def connect_screen():
-    return panel("Connect", (0, -40), (1000, 720), modal=True, children=[
+    return panel("Connect", (0, -40), (1000, 720), modal=True,
+                 extra=[comp("PlayerNameInput", nameInputField=ref("./Username"), continueButton=ref("./ConnectButton")),
+                        comp("ShowWhen", target=ref("./ConnectButton"), shown=ref("./Connecting"), rule="TargetHidden")], children=[
         label("Heading", "ENTER YOUR NAME", 52, (0, 280), (900, 80), color=GOLD),
-        field("Username", (0, 170), (760, 110), "Your name", 32, on_change=[hide(f"{CONNECT}/NameError")]),
+        field("Username", (0, 170), (760, 110), "Your name", 32,
+              on_change=[hide(f"{CONNECT}/NameError"), call(CONNECT, "PlayerNameInput", "SetPlayerName", dynamic=True)]),
         label("NameError", "Type a name first.", 32, (0, 85), (760, 50), color="#ff6b6b", active=False),
-        button("ConnectButton", "PLAY", (0, -15), (420, 110), [call(NET, "ConnectToNetwork", "OnClick_Ready")], color=GREEN, font=48, active=False),
+        label("Connecting", "Connecting\u2026", 40, (0, -15), (600, 110), color=SOFT),
+        button("ConnectButton", "PLAY", (0, -15), (420, 110), [call(CONNECT, "PlayerNameInput", "SavePlayerName"),
+                                                              call(NET, "ConnectToNetwork", "OnClick_Ready")], color=GREEN, font=48, active=False),
         panel("OfflineNotice", (0, -165), (900, 150), color="#3a1c24e0", active=False, children=[
             label("ErrorText", "", 30, (0, 0), (860, 140)),
         ]),
         # The row of extra screens: room for more buttons beside these.
         obj("Extras", [at((0, -295), (900, 100))], [
-            button("Options", "OPTIONS", (-225, 0), (420, 90), [show(OPTIONS)], color=GREY, font=36),
-            button("Tutorial", "TUTORIAL", (225, 0), (420, 90), [call("LevelLoader", "LevelLoader", "LoadScene", string="Tutorial")], color=GREY, font=36),
+            button("Options", "OPTIONS", (-338, 0), (210, 90), [show(OPTIONS)], color=GREY, font=28),
+            button("Tutorial", "TUTORIAL", (-113, 0), (210, 90), [call("LevelLoader", "LevelLoader", "LoadScene", string="Tutorial")], color=GREY, font=28),
+            shop_button((113, 0)),
+            button("Credits", "CREDITS", (338, 0), (210, 90), [show(CREDITS)], color=GREY, font=28),
         ]),
     ])
 
@@ -108,23 +157,26 @@ def browser_screen():
                         comp("MapSelector", currentMapText=ref("./Map/Name"),
                              AllMaps=[{"name": m, "available": True} for m in MAPS]),
                         comp("GameModeSelector", currentModeText=ref("./Mode/Name"),
-                             AllModes=[{"name": "Death Match", "available": True}, {"name": "Capture the Flag", "available": True}])],
+                             AllModes=[{"name": "Death Match", "available": True}, {"name": "Capture the Flag", "available": True}]),
+                        comp("ShowWhen", target=ref("./Rooms/Content"), shown=ref("./Rooms/Empty"), rule="TargetEmpty")],
                  children=[
         label("CreateTitle", "CREATE A ROOM", 40, (left, 395), (600, 60), color=GOLD),
         field("RoomName", (left, 315), (600, 96), "Room name", 24),
-        stepper("Map", (left, 175), "MAP", [call(BROWSER, "MapSelector", "SelectMapDown")], [call(BROWSER, "MapSelector", "SelectMapUp")]),
+        with_lock(stepper("Map", (left, 175), "MAP", [call(BROWSER, "MapSelector", "SelectMapDown")], [call(BROWSER, "MapSelector", "SelectMapUp")]),
+                  f"{BROWSER}/Map", (170, 52), kind="Map", mapSelector=ref(BROWSER)),
         stepper("Mode", (left, 25), "MODE", [call(BROWSER, "GameModeSelector", "SelectGameModeDown")], [call(BROWSER, "GameModeSelector", "SelectGameModeUp")]),
         button("CreateButton", "CREATE", (left, -95), (600, 100), [call(BROWSER, "CreateRoom", "OnClick_CreateRoom")], active=False),
-        obj("Character", [at((left, -310), (600, 250)), comp("CharacterCustomizer", hairText=ref("./Name"), player=ref("Preview"))], [
+        with_lock(obj("Character", [at((left, -310), (600, 250)), comp("CharacterCustomizer", hairText=ref("./Name"), player=ref("Preview"))], [
             label("Caption", "CHARACTER", 30, (0, 100), (600, 40), color=SOFT),
             button("Prev", "\u25c0", (-220, -10), (96, 96), [call(f"{BROWSER}/Character", "CharacterCustomizer", "DecrementPlayer")], color=GREY),
             obj("Image", [at((0, -10), (160, 160)), comp("Image", PreserveAspect=True, RaycastTarget=False)]),
             button("Next", "\u25b6", (220, -10), (96, 96), [call(f"{BROWSER}/Character", "CharacterCustomizer", "IncrementPlayer")], color=GREY),
             label("Name", "", 36, (0, -110), (600, 50)),
-        ]),
+        ]), f"{BROWSER}/Character", (205, 100), 190, kind="Character", customizer=ref(f"{BROWSER}/Character")),
         label("RoomsTitle", "OPEN ROOMS", 40, (right, 395), (1040, 60), color=GOLD),
         obj("Rooms", [at((right, 80), (1040, 560)), comp("Image", Sprite=sprite("panel"), Color="#0d1220c0", Border=SLICE),
                       comp("ScrollList", Content=ref("./Content"), Spacing=8, Padding=10)], [
+            label("Empty", "No open rooms yet: create one, join one by its code, or quick join.", 34, (0, 0), (900, 200), color=SOFT),
             obj("Content", [rt([0, 1], [1, 1], [0.5, 1], [0, 0], [0, 0])]),
         ]),
         button("JoinByCode", "JOIN BY CODE", (right - 260, -290), (500, 96), [call(BROWSER, "CreateRoom", "OnClick_ShowRoom")]),
@@ -202,10 +254,15 @@ def lobby_scene():
         options_panel(),
         # The build's version, in a corner of every lobby screen (players of other versions never meet).
         label("Version", "", 28, (-230, 30), (420, 40), anchor=(1, 0), align="MiddleRight", color=SOFT),
+        stats_strip(),
+        # The shop, the credits and the one-time panel: modal, above the screens while open.
+        obj("Shop", template="Menus/Shop", active=False),
+        obj("Credits", template="Menus/Credits", active=False),
+        obj("WhatsNew", template="Menus/WhatsNew", active=False),
     ]
     scene = {"objects": [
         obj("LevelLoader", [comp("LevelLoader")]),
-        obj("Statistics", [comp("StatisticsController", VersionText=ref(f"{C}/Version")), comp("QuitApplication")]),
+        obj("Statistics", [statistics(), comp("QuitApplication")]),
         obj(NET, [comp("ConnectToNetwork", ErrorPanel=ref(f"{CONNECT}/NameError"), username=ref(f"{CONNECT}/Username"),
                        connnectButton=ref(f"{CONNECT}/ConnectButton"), lobbyPanel=ref(BROWSER),
                        errorText=ref(f"{CONNECT}/OfflineNotice/ErrorText")),

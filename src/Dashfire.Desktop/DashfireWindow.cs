@@ -99,6 +99,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
             if (fullscreenApplied != graphics.IsFullScreen) ToggleFullscreen();
         }
         if (input.StatsPressed) stats.Visible = !stats.Visible;
+        if (input.CopyPressed && UIInput.Of(game).Focused is { HasSelection: true } field) Sdl.CopyText(field.SelectedText);
 
         game.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (game.Log.ContentFault is { } fault)

@@ -37,8 +37,8 @@ public sealed class DesktopOptions
         var defaults = new DesktopOptions();
         var scene = new Option<string>("--scene") { Description = "the scene to open", HelpName = "NAME", DefaultValueFactory = _ => defaults.Scene };
         var mode = new Option<string>("--mode") { Description = "the match's mode: \"Death Match\" or \"Capture the Flag\"", HelpName = "MODE", DefaultValueFactory = _ => defaults.Mode };
-        var map = new Option<string>("--map") { Description = "the match's map: arena, towers, canyon or bunker", HelpName = "MAP", DefaultValueFactory = _ => defaults.Map };
-        var bots = new Option<int>("--bots") { Description = "bots in the match, 0 to 5", HelpName = "N", DefaultValueFactory = _ => defaults.Bots }.Range(0);
+        var map = new Option<string>("--map") { Description = "the match's map: " + string.Join(", ", Dashfire.Game.MatchLauncher.MapNames), HelpName = "MAP", DefaultValueFactory = _ => defaults.Map };
+        var bots = new Option<int>("--bots") { Description = $"bots in the match, 0 to {Dashfire.Game.MatchLauncher.MaxBots}", HelpName = "N", DefaultValueFactory = _ => defaults.Bots }.Range(0);
         var seconds = new Option<float?>("--seconds") { Description = "the match clock in seconds (else the scene's 300)", HelpName = "S" }
             .Check(v => v is { } s && (!float.IsFinite(s) || s <= 0) ? "takes a positive number" : null);
         var frames = new Option<int>("--frames") { Description = "quit after N frames", HelpName = "N" }.Range(1);

@@ -55,6 +55,8 @@ public sealed class DeviceInput
 
     public bool FullscreenPressed { get; private set; }
     public bool StatsPressed { get; private set; }
+    /// <summary>Ctrl+C this frame: the window copies a text field's selection.</summary>
+    public bool CopyPressed { get; private set; }
 
     public void Update(KeyboardState keys, Rectangle view, float dt, bool focused)
     {
@@ -79,6 +81,7 @@ public sealed class DeviceInput
 
         var ctrl = Down(keys, Keys.LeftControl) || Down(keys, Keys.RightControl);
         if (ctrl && Pressed(keys, Keys.V, out _)) typed.Append(Sdl.ClipboardText());
+        CopyPressed = ctrl && Pressed(keys, Keys.C, out _);
         if (typed.Length > 0) { state.AddTypedText(typed.ToString()); typed.Clear(); }
 
         Pointer(view, focused);

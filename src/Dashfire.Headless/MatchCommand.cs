@@ -13,7 +13,7 @@ internal static class MatchCommand
 {
     public static Command Create() => HeadlessCommand.Create("match", "Plays an offline match of the real \"Game\" scene to its end screen.", Run,
         new Option<string>("--mode") { HelpName = "MODE", Description = "\"Death Match\" or \"Capture the Flag\"", DefaultValueFactory = _ => GameModes.DeathMatch },
-        new Option<string>("--map") { HelpName = "NAME", Description = "the map", DefaultValueFactory = _ => MatchLauncher.MapNames[0] },
+        new Option<string>("--map") { HelpName = "NAME", Description = "the map: " + string.Join(", ", MatchLauncher.MapNames), DefaultValueFactory = _ => MatchLauncher.MapNames[0] },
         new Option<int>("--bots") { HelpName = "N", Description = $"bots in the match, 0 to {MatchLauncher.MaxBots}", DefaultValueFactory = _ => MatchLauncher.MaxBots }.Range(0),
         new Option<float>("--seconds") { HelpName = "S", Description = "the match clock", DefaultValueFactory = _ => 300f }.Positive(),
         HeadlessCommand.Switch("autopilot", "play the human through the same input a person uses"));

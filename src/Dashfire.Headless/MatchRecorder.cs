@@ -17,7 +17,8 @@ internal sealed class MatchRecorder : IFrameService
         public Vector3? Last;
         public Vector3 StillAt;
         public float StillFor, LongestStill;
-        public Vector3 LongestStillAt;
+        public Vector3 LongestStillAt, LongestStillTargetAt;
+        public AIState LongestStillState;
         public string LongestStillTarget = "";
     }
 
@@ -72,7 +73,10 @@ internal sealed class MatchRecorder : IFrameService
         if (r.StillFor <= r.LongestStill) return;
         r.LongestStill = r.StillFor;
         r.LongestStillAt = p;
-        r.LongestStillTarget = $"{ai.MyAIState} {ai.target.Name} at {ai.target.Transform.Position.X:0.0},{ai.target.Transform.Position.Y:0.0}";
+        // Kept as values and written out at the end, so the watch allocates nothing per frame.
+        r.LongestStillState = ai.MyAIState;
+        r.LongestStillTarget = ai.target.Name;
+        r.LongestStillTargetAt = ai.target.Transform.Position;
     }
 
     public JsonArray Players() => new(rows.Select(r =>
@@ -90,7 +94,7 @@ internal sealed class MatchRecorder : IFrameService
             ["distance"] = Math.Round(r.Distance, 1),
             ["longestStill"] = Math.Round(r.LongestStill, 1),
             ["longestStillAt"] = $"{r.LongestStillAt.X:0.0},{r.LongestStillAt.Y:0.0}",
-            ["longestStillTarget"] = r.LongestStillTarget,
+            ["longestStillTarget"] = r.LongestStill > 0 ? $"{r.LongestStillState} {r.LongestStillTarget} at {r.LongestStillTargetAt.X:0.0},{r.LongestStillTargetAt.Y:0.0}" : "",
         };
     }).ToArray());
 

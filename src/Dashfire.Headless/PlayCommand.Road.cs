@@ -8,6 +8,7 @@ namespace Dashfire.Headless;
 internal sealed partial class PlayCommand
 {
     private const string Connect = "Canvas/Connect", Browser = "Canvas/Browser", Waiting = "Canvas/WaitingRoom";
+    private const string WhatsNew = "Canvas/WhatsNew", Advert = "AdvertPanel";
     /// <summary>The match's notice of a lost connection, with its ways on.</summary>
     private const string MatchNotice = "Canvas/OfflineNotice";
 
@@ -15,6 +16,8 @@ internal sealed partial class PlayCommand
     {
         game.Scenes.LoadNow(SceneNames.Lobby);
         screens.Note(game);
+        // The first visit of a run greets the player with what is new; read, then closed.
+        if (ui.WaitUntil(() => ui.IsShown(WhatsNew), 2)) ui.Click(WhatsNew + "/Window/Close");
         // The play button shows once connected, or once the failed connection went offline.
         Until(() => ui.IsShown(Connect + "/ConnectButton"), 20, "the connection screen is ready");
         if (ui.IsShown(Connect + "/OfflineNotice")) offlineNotice = TextMarkup.Strip(ui.Read(Connect + "/OfflineNotice/ErrorText")).Trim();
@@ -144,7 +147,11 @@ internal sealed partial class PlayCommand
             ui.WaitUntil(() => ui.IsShown("Canvas/EndScreen/Quit"), 300);
             if (ui.IsShown("Canvas/EndScreen/Quit")) ui.Click("Canvas/EndScreen/Quit");
         }
-        return ui.WaitUntil(() => game.Scenes.ActiveSceneName == SceneNames.Lobby && ui.IsShown(Connect), 600);
+        var back = ui.WaitUntil(() => game.Scenes.ActiveSceneName == SceneNames.Lobby && ui.IsShown(Connect), 600);
+        // Leaving the end screen may bring the plain advert over the lobby: skip it once it can be.
+        if (ui.IsShown(Advert) && ui.WaitUntil(() => ui.IsShown(Advert + "/Skip") || !ui.IsShown(Advert), 1200) && ui.IsShown(Advert + "/Skip"))
+            ui.Click(Advert + "/Skip");
+        return back && !ui.IsShown(Advert);
     }
 
     /// <summary>The server was lost: the game is offline and its match shows the notice.</summary>

@@ -27,7 +27,13 @@ public sealed class PackagedGameTests(Packages packages, VirtualDisplay display)
         var (code, output, errors) = await Execute(psi, TimeSpan.FromSeconds(120));
 
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
-        Assert.DoesNotContain("[Exception]", output);
+        Assert.DoesNotContain("[Exception]", output + errors);
+        // The log goes where the platform keeps the player's files, and it shows the match under way.
+        var log = Path.Combine(home, ".config", "dashfire", "dashfire.log");
+        Assert.True(File.Exists(log), $"no log file at {log}");
+        var logged = File.ReadAllText(log);
+        Assert.Contains("ANNOUNCING FIGHT!!", logged);
+        Assert.DoesNotContain("[Exception]", logged);
         Assert.True(File.Exists(shot), "no screenshot was written\n" + output + errors);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         var colours = new HashSet<int>();
@@ -35,6 +41,7 @@ public sealed class PackagedGameTests(Packages packages, VirtualDisplay display)
         Assert.True(colours.Count >= 200, $"only {colours.Count} colours in the screenshot");
         // Nothing of the player's goes into the game's folder: a package may be read-only.
         Assert.Empty(Directory.EnumerateFiles(packages.Game, "settings*.json", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(packages.Game, "*.log", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -82,6 +82,22 @@ public sealed class PackagedServerTests(Packages packages) : IDisposable
         Assert.Contains("unknown setting 'MaxRoom'", await errors);
     }
 
+    [Fact]
+    public async Task Its_load_test_runs_rooms_against_a_server_of_its_own_and_reports_one_json_line()
+    {
+        var psi = Packages.Bare(Path.Combine(packages.Server, "Dashfire.Relay.Server"), home, "loadtest", "--rooms", "1", "--clients-per-room", "2", "--seconds", "1");
+        using var run = Process.Start(psi)!;
+        var output = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await run.WaitForExitAsync(limit.Token);
+        Assert.True(run.ExitCode == 0, await errors);
+        var report = System.Text.Json.Nodes.JsonNode.Parse((await output).Trim().Split('\n')[^1])!;
+        Assert.Equal((1, 2), ((int)report["rooms"]!, (int)report["clientsPerRoom"]!));
+        Assert.Equal(0, (long)report["lostReliable"]!);
+        Assert.True((double)report["relayedPerSecond"]! > 0, "nothing was relayed");
+    }
+
     private static string[] ExecStart(string[] unitFile)
     {
         var line = unitFile.Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal));

@@ -107,12 +107,17 @@ public sealed partial class UIInput
             BackFrom(game);
             return;
         }
-        KeyboardActive = true;
         if (Selected is null)
         {
-            if (reachable.Count > 0 && !enter) Select(reachable[0]);
+            // Outside a menu screen the arrows and Enter belong to the game (walking, jumping): only Tab takes the focus there.
+            if (reachable.Count > 0 && (tab || (!enter && FrontPanel(game) is not null)))
+            {
+                KeyboardActive = true;
+                Select(reachable[0]);
+            }
             return;
         }
+        KeyboardActive = true;
         if (enter) { Activate(Selected); return; }
         if (tab) Step(game, input.GetKey(Key.Shift) ? -1 : +1);
         else Move(game, new Vector2(left ? -1 : right ? 1 : 0, up ? -1 : down ? 1 : 0));
@@ -124,10 +129,15 @@ public sealed partial class UIInput
         control.OnClick();
     }
 
+    /// <summary>The frame in which a panel's way back last ran, so nothing else takes the same Escape.</summary>
+    public long WentBackInFrame { get; private set; } = -1;
+
     /// <summary>Escape or B: the front panel's way back.</summary>
     private void BackFrom(GameInstance game)
     {
-        if (FrontPanel(game) is { } panel && panel.onBack.Count > 0) panel.onBack.Invoke();
+        if (FrontPanel(game) is not { } panel || panel.onBack.Count == 0) return;
+        WentBackInFrame = game.Time.FrameCount;
+        panel.onBack.Invoke();
     }
 
     private void Step(GameInstance game, int by)

@@ -14,6 +14,7 @@ public sealed class MapSelector : Component
 
     protected override void Start()
     {
+        FollowPurchases();
         mapIndex = Selection.Restore(Settings, StoreKeys.Map, AllMaps.ConvertAll(m => m.name));
         Show();
     }
@@ -25,7 +26,17 @@ public sealed class MapSelector : Component
     public Maps? Current => mapIndex >= 0 && mapIndex < AllMaps.Count ? AllMaps[mapIndex] : null;
 
     private void Step(int by)
-        => mapIndex = Selection.Step(Settings, StoreKeys.Map, mapIndex, by, AllMaps.Count, i => (AllMaps[i].name, AllMaps[i].available), currentMapText);
+    {
+        FollowPurchases();
+        mapIndex = Selection.Step(Settings, StoreKeys.Map, mapIndex, by, AllMaps.Count, i => (AllMaps[i].name, AllMaps[i].available), currentMapText);
+    }
+
+    /// <summary>A map the shop sells is available (remembered and playable) once bought.</summary>
+    private void FollowPurchases()
+    {
+        foreach (var map in AllMaps)
+            if (Purchases.ForSale(Game, ShopItemKind.Map, map.name) is { } item) map.available = Purchases.IsOwned(Settings, item);
+    }
 
     private void Show()
     {

@@ -13,6 +13,11 @@ public sealed partial class CreateRoom
             Relay.LeaveRoom();
             return;
         }
+        if (mapSelector?.Current is { } map && Purchases.IsLocked(Game, ShopItemKind.Map, map.name))
+        {
+            ShowError($"The map {map.name} is locked: buy it in the shop first.");
+            return;
+        }
         JoinOrCreateNewRoom(roomName?.Text ?? "");
     }
 

@@ -13,8 +13,9 @@ public sealed class PlayerNameInput : Component
     public void SetUpInputField()
     {
         var stored = Settings.GetString(StoreKeys.PlayerName);
-        if (nameInputField is not null) nameInputField.Text = stored;
-        SetPlayerName(stored);
+        // Nothing stored yet: keep what the field already shows (the connection screen's stored name).
+        if (nameInputField is not null && (stored.Length > 0 || nameInputField.Text.Length == 0)) nameInputField.Text = stored;
+        SetPlayerName(nameInputField?.Text ?? stored);
     }
 
     /// <summary>Blank counts as a name here; the connection screen refuses it when pressed.</summary>

@@ -136,4 +136,17 @@ public class NavigationTests
         s.Key(Key.Enter);
         Assert.Equal(["Go"], s.Pressed);
     }
+
+    [Fact]
+    public void Outside_a_menu_screen_the_arrows_stay_with_the_game_and_only_Tab_takes_the_focus()
+    {
+        using var s = new Screen();
+        var rejoin = s.Button("Rejoin", 0, 0);
+        s.Key(Key.Right);
+        s.Key(Key.Up);
+        Assert.Null(s.Selected);
+        Assert.False(rejoin.IsSelected);
+        s.Key(Key.Tab);
+        Assert.Same(rejoin, s.Selected);
+    }
 }

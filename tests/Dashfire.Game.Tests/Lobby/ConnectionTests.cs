@@ -18,25 +18,25 @@ public sealed class ConnectionTests : IDisposable
         return (game, ui);
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("   ")]
-    public void An_empty_or_blank_name_shows_the_error_and_changes_nothing(string name)
+    [Fact]
+    public void A_blank_name_can_be_pressed_but_shows_the_error_and_an_empty_one_cannot_be_pressed_at_all()
     {
         var (game, ui) = Connected();
         game.Settings.SetString(StoreKeys.Username, "Before");
-        if (name.Length > 0) ui.Type(LobbyPaths.Username, name);
-        else ui.Type(LobbyPaths.Username, "x"); // then cleared below, as a person would with Backspace
-        if (name.Length == 0)
-        {
-            ui.Click(LobbyPaths.Username);
-            ui.Press(Key.Backspace);
-        }
+        ui.Type(LobbyPaths.Username, "   ");
         ui.Click(LobbyPaths.ConnectButton);
         Assert.True(ui.IsShown(LobbyPaths.NameError));
         Assert.False(ui.IsShown(LobbyPaths.Browser));
         Assert.Equal("", RelayClient.For(game).NickName);
         Assert.Equal("Before", game.Settings.GetString(StoreKeys.Username));
+
+        ui.Click(LobbyPaths.Username);
+        ui.Press(Key.Backspace);
+        ui.Press(Key.Backspace);
+        ui.Press(Key.Backspace);
+        Assert.False(ui.IsShown(LobbyPaths.NameError));
+        Assert.False(ui.Get<Button>(LobbyPaths.ConnectButton)!.Interactable);
+        Assert.Throws<UIDriverException>(() => ui.Click(LobbyPaths.ConnectButton));
     }
 
     [Fact]
@@ -48,17 +48,27 @@ public sealed class ConnectionTests : IDisposable
         net.Until(() => RelayClient.For(game).InLobby, "the lobby is joined");
         Assert.Equal("  Zed ", RelayClient.For(game).NickName);
         Assert.Equal("  Zed ", game.Settings.GetString(StoreKeys.Username));
+        Assert.Equal("  Zed ", game.Settings.GetString(StoreKeys.PlayerName));
         Assert.True(ui.IsShown(LobbyPaths.Browser));
         Assert.False(ui.IsShown(LobbyPaths.Connect));
         Assert.True(ui.IsShown(LobbyPaths.Create));
     }
 
-    [Fact]
-    public void The_stored_name_fills_the_field_on_the_next_visit()
+    [Theory]
+    [InlineData("Kim", "Kim", "Kim")]
+    [InlineData("Kim", "", "Kim")]
+    [InlineData("", "Lee", "Lee")]
+    public void The_stored_name_fills_the_field_on_the_next_visit(string username, string playerName, string shown)
     {
-        var game = net.Open(before: g => g.Settings.SetString(StoreKeys.Username, "Kim"));
-        net.Step();
-        Assert.Equal("Kim", game.Component<InputField>(LobbyPaths.Username).Text);
+        var game = net.Open(before: g =>
+        {
+            g.Settings.SetString(StoreKeys.Username, username);
+            g.Settings.SetString(StoreKeys.PlayerName, playerName);
+        });
+        var ui = net.Driver(game);
+        net.Until(() => ui.IsShown(LobbyPaths.ConnectButton), "connected");
+        Assert.Equal(shown, game.Component<InputField>(LobbyPaths.Username).Text);
+        Assert.True(game.Component<Button>(LobbyPaths.ConnectButton).Interactable);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ internal sealed class LobbyNet : IDisposable
         port = udp ? FreeUdpPort() : 5000;
         if (!withServer) return;
         IServerTransport transport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : net.CreateServer();
-        Server = new RelayServer(transport, new ServerOptions { Port = port }, NullLogger.Instance);
+        Server = new RelayServer(transport, TestServerOptions.FastStepped(port), NullLogger.Instance);
         Server.Start();
     }
 
@@ -61,6 +61,8 @@ internal sealed class LobbyNet : IDisposable
         game.Settings.SetInt(RelayClient.PortKey, port);
         game.Settings.SetString(RelayClient.HostKey, "127.0.0.1");
         if (!udp) RelayClient.For(game).TransportFactory = net.CreateClient;
+        // A run that has greeted the player already: the one-time panel has tests of its own.
+        using (game.Enter()) StatisticsController.panelShown = true;
         games.Add(game);
         return game;
     }

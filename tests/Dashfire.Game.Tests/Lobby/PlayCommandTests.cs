@@ -25,7 +25,9 @@ public sealed class PlayCommandTests
         var (code, report, errors) = Play("--name", "Solo", "--server", "127.0.0.1:1", "--quick", "--seconds", "10");
         Assert.True(code == 0, errors + report);
         Assert.StartsWith("You are currently in offline mode.", report["offlineNotice"]!.GetValue<string>());
-        Assert.Equal(["Connect", "Browser", "WaitingRoom", "Game", "Connect"], report["screens"]!.AsArray().Select(s => s!.GetValue<string>()));
+        // The first visit greets with what is new; leaving the first match brings the plain advert over the lobby.
+        Assert.Equal(["Connect", "WhatsNew", "Connect", "Browser", "WaitingRoom", "Game", "AdvertPanel/Backdrop", "Connect"],
+            report["screens"]!.AsArray().Select(s => s!.GetValue<string>()));
         Assert.False(report["room"]!["online"]!.GetValue<bool>());
         Assert.Matches("^ROOM[0-9]+$", report["room"]!["name"]!.GetValue<string>());
         Assert.Equal(6, report["players"]!.AsArray().Count);
