@@ -43,11 +43,7 @@ public sealed class CaptureTheFlagOnlineTests
         // Bob walks into the other team's flag on his own machine; the flag's owner (Alice, the
         // master) sees his copy touch it and decides.
         var bobsBody = Body(PlayerOf(bob, bob));
-        match.Until(() =>
-        {
-            bobsBody.Transform.Position = EnemyFlag(bob).Flag!.Transform.Position + new Vector3(0, 0.3f, 0);
-            return EnemyFlag(alice).carrier is not null && EnemyFlag(bob).carrier is not null;
-        }, "the pick-up reaches both machines");
+        PickUp(match, bobsBody, EnemyFlag, "the pick-up reaches both machines");
         Assert.Same(Body(PlayerOf(alice, bob)).GameObject, EnemyFlag(alice).carrier);
         Assert.Same(bobsBody.GameObject, EnemyFlag(bob).carrier);
         Assert.Same(EnemyFlag(bob), bobsBody.holdingFlag);
@@ -76,11 +72,7 @@ public sealed class CaptureTheFlagOnlineTests
         // for Bob, the same on both screens, each announced once. (As the flag fell, Bob's copy
         // on the master may have caught it and carried it home already: that counts as well.)
         var captures = OwnFlag(alice).score;
-        match.Until(() =>
-        {
-            bobsBody.Transform.Position = EnemyFlag(bob).Flag!.Transform.Position + new Vector3(0, 0.3f, 0);
-            return EnemyFlag(alice).carrier is not null && EnemyFlag(bob).carrier is not null;
-        }, "the second pick-up reaches both machines");
+        PickUp(match, bobsBody, EnemyFlag, "the second pick-up reaches both machines");
         match.Until(() =>
         {
             bobsBody.Transform.Position = OwnFlag(bob).FlagHolder!.Transform.Position + new Vector3(0, 0.3f, 0);
@@ -137,11 +129,7 @@ public sealed class CaptureTheFlagOnlineTests
         Assert.True(BobsFlag(alice).FlagTaken);
 
         // Bob picks up his own dropped flag and brings it home.
-        match.Until(() =>
-        {
-            bobsBody.Transform.Position = BobsFlag(bob).Flag!.Transform.Position + new Vector3(0, 0.3f, 0);
-            return BobsFlag(alice).carrier is not null && BobsFlag(bob).carrier is not null;
-        }, "Bob's pick-up reaches both machines");
+        PickUp(match, bobsBody, BobsFlag, "Bob's pick-up reaches both machines");
         match.Until(() =>
         {
             bobsBody.Transform.Position = BobsFlag(bob).FlagHolder!.Transform.Position + new Vector3(0, 0.3f, 0);
@@ -156,4 +144,12 @@ public sealed class CaptureTheFlagOnlineTests
         Assert.Equal(0, BobsFlag(alice).score + BobsFlag(bob).score);
         Assert.Equal(0, PlayerOf(alice, bob).score);
     }
+
+    /// <summary>The owner walks its player onto the flag, frame after frame, until both machines see the flag carried.</summary>
+    private static void PickUp(OnlineMatch match, PlayerPhysics body, Func<GameInstance, FlagController> flag, string what)
+        => match.Until(() =>
+        {
+            body.Transform.Position = flag(body.Game).Flag!.Transform.Position + new Vector3(0, 0.3f, 0);
+            return match.Games.All(g => flag(g).carrier is not null);
+        }, what);
 }

@@ -21,10 +21,7 @@ public sealed class PlayOnlineTests
         using var server = new RelayServer(transport, new ServerOptions { Port = port }, NullLogger.Instance) { SeatKeptMs = 1000 };
         server.Start();
         using var stop = new CancellationTokenSource();
-        var pump = Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested) { server.Poll(); await Task.Delay(2); }
-        });
+        var pump = PlayCommandTests.Pump(server, stop.Token);
         try
         {
             var address = $"127.0.0.1:{port}";
