@@ -94,6 +94,8 @@ public static class Runner
             ["objects"] = CountObjects(game.Scene),
             ["microsPerFramePhase"] = new JsonObject(Enum.GetValues<FrameProfile.Phase>()
                 .Select(p => KeyValuePair.Create(p.ToString(), (JsonNode?)Math.Round(game.Profile.MicrosPerFrame(p), 2)))),
+            ["bytesPerFramePhase"] = new JsonObject(Enum.GetValues<FrameProfile.Phase>()
+                .Select(p => KeyValuePair.Create(p.ToString(), (JsonNode?)Math.Round(game.Profile.BytesPerFrame(p), 1)))),
             ["log"] = new JsonObject
             {
                 ["plain"] = game.Log.PlainCount,

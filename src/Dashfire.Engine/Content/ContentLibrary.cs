@@ -176,6 +176,10 @@ internal static class ProjectSettingsReader
                     r.Expect(p.Value, JsonValueKind.Array, at);
                     s.Scenes = p.Value.EnumerateArray().Select((x, i) => r.ReadString(x, $"{at}[{i}]")).ToList();
                     break;
+                case "pooledTemplates":
+                    r.Expect(p.Value, JsonValueKind.Array, at);
+                    s.PooledTemplates = p.Value.EnumerateArray().Select((x, i) => r.ReadString(x, $"{at}[{i}]")).ToList();
+                    break;
                 case "layers":
                     r.Expect(p.Value, JsonValueKind.Object, at);
                     foreach (var l in p.Value.EnumerateObject())

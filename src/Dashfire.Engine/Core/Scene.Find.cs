@@ -16,6 +16,18 @@ public sealed partial class Scene
         if (byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
     }
 
+    /// <summary>Puts a restored pooled object back in the indexes a fresh build would have put it in.</summary>
+    internal void Reindex(GameObject obj)
+    {
+        if (obj.Tag != "Untagged")
+        {
+            if (!byTag.TryGetValue(obj.Tag, out var tagged)) byTag[obj.Tag] = tagged = new List<GameObject>();
+            tagged.Add(obj);
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) Index(components[i]);
+    }
+
     internal void Retag(GameObject obj, string oldTag, string newTag)
     {
         if (byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
