@@ -5,10 +5,26 @@ public sealed partial class Scene
     private readonly Dictionary<Type, List<Component>> byType = new();
     private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
 
+    // For each type asked for, the per-type lists of every type assignable to it. A list lives as
+    // long as the scene, so the answer only goes stale when a type is seen for the first time.
+    private readonly Dictionary<Type, List<Component>[]> assignable = new();
+
     internal void Index(Component c)
     {
-        if (!byType.TryGetValue(c.GetType(), out var list)) byType[c.GetType()] = list = new List<Component>();
+        if (!byType.TryGetValue(c.GetType(), out var list))
+        {
+            byType[c.GetType()] = list = new List<Component>();
+            assignable.Clear();
+        }
         list.Add(c);
+    }
+
+    private List<Component>[] ListsOf(Type wanted)
+    {
+        if (assignable.TryGetValue(wanted, out var lists)) return lists;
+        lists = byType.Where(e => wanted.IsAssignableFrom(e.Key)).Select(e => e.Value).ToArray();
+        assignable[wanted] = lists;
+        return lists;
     }
 
     internal void Unindex(Component c)
@@ -41,9 +57,8 @@ public sealed partial class Scene
     /// <summary>A component of the type (or a subtype) on an active object, or on any object when asked.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var (type, list) in byType)
+        foreach (var list in ListsOf(typeof(T)))
         {
-            if (!typeof(T).IsAssignableFrom(type)) continue;
             for (var i = 0; i < list.Count; i++)
                 if (Visible(list[i], includeInactive)) return (T)(object)list[i];
         }
@@ -52,9 +67,8 @@ public sealed partial class Scene
 
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var (type, list) in byType)
+        foreach (var list in ListsOf(typeof(T)))
         {
-            if (!typeof(T).IsAssignableFrom(type)) continue;
             for (var i = 0; i < list.Count; i++)
                 if (Visible(list[i], includeInactive)) results.Add((T)(object)list[i]);
         }

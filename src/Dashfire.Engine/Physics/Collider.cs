@@ -25,6 +25,8 @@ public abstract class Collider : Component
     internal bool InWorld, Dirty, HasFixtures;
     internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags, ListenCount = -1;
     internal Component? ListenLast;
+    /// <summary>The colliders this one was told to pass through, so leaving the world can undo each pair.</summary>
+    internal readonly List<Collider> IgnoredWith = new();
     internal Vector3 CachedScale;
 
     public bool IsTrigger
