@@ -20,12 +20,10 @@ public sealed partial class Scene
     }
 
     private List<Component>[] ListsOf(Type wanted)
-    {
-        if (assignable.TryGetValue(wanted, out var lists)) return lists;
-        lists = byType.Where(e => wanted.IsAssignableFrom(e.Key)).Select(e => e.Value).ToArray();
-        assignable[wanted] = lists;
-        return lists;
-    }
+        => assignable.TryGetValue(wanted, out var lists) ? lists : assignable[wanted] = Collect(wanted);
+
+    // Apart, so the closure is only made on a miss.
+    private List<Component>[] Collect(Type wanted) => byType.Where(e => wanted.IsAssignableFrom(e.Key)).Select(e => e.Value).ToArray();
 
     internal void Unindex(Component c)
     {

@@ -26,4 +26,20 @@ public class FindByTypeTests
         Assert.Null(game.Scene.FindObjectOfType<Dog>());
         Assert.Single(game.Scene.FindObjectsOfType<Animal>());
     }
+
+    [Fact]
+    public void A_repeated_search_allocates_nothing()
+    {
+        using var game = TestGame.Create();
+        using var _ = game.Enter();
+        game.CreateObject("cat").AddComponent<Cat>();
+        game.Scene.FindObjectOfType<Animal>();
+        game.Scene.FindObjectOfType<Dog>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var found = game.Scene.FindObjectOfType<Animal>();
+        var none = game.Scene.FindObjectOfType<Dog>();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(found);
+        Assert.Null(none);
+    }
 }
