@@ -27,6 +27,8 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
     private DeviceInput input = null!;
     private MonoGameAudio? audio;
     private StatsOverlay stats = null!;
+    private double updateMs;
+    private TimeSpan? lastDrawStart;
     private int frames;
     private bool quitting;
 
@@ -93,8 +95,10 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         if (input.FullscreenPressed) ToggleFullscreen();
         if (input.StatsPressed) stats.Visible = !stats.Visible;
 
+        var updateStarted = frameClock.Elapsed;
         game.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         audio?.Update();
+        updateMs = (frameClock.Elapsed - updateStarted).TotalMilliseconds;
         frames++;
         if (game.Application.QuitRequested) { quitting = true; Exit(); }
     }
@@ -119,7 +123,10 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         batch.End();
 
         var metrics = GraphicsDevice.Metrics;
-        stats.Record((frameClock.Elapsed - started).TotalMilliseconds, gameTime.ElapsedGameTime.TotalMilliseconds, (int)metrics.DrawCount, sprites);
+        // The frame is the real time from the last draw to this one, not the fixed step the game was given.
+        var frameMs = lastDrawStart is { } last ? (started - last).TotalMilliseconds : 0;
+        lastDrawStart = started;
+        stats.Record(updateMs, (frameClock.Elapsed - started).TotalMilliseconds, frameMs, (int)metrics.DrawCount, sprites);
 
         if (options.Frames > 0 && frames >= options.Frames && !quitting)
         {
