@@ -42,6 +42,7 @@ public sealed partial class GameInstance
         Scene.ProcessRemovals();
         Scene.CompactLists();
         Scenes.ApplyPendingLoad();
+        Scenes.PrepareClips();
         Input.EndFrame();
         Settings.Flush();
         Profile.End(FrameProfile.Phase.Removals);
