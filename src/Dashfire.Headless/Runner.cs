@@ -58,6 +58,7 @@ public static class Runner
     {
         var warmup = Math.Min(60, frames / 2);
         long allocStart = 0;
+        double warmupWall = 0, warmupSim = 0;
         var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var pauseBefore = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
@@ -67,6 +68,8 @@ public static class Runner
             if (i == warmup)
             {
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
+                warmupWall = clock.Elapsed.TotalSeconds;
+                warmupSim = game.Time.RealTime;
                 game.Profile.Reset();
                 game.Profile.Enabled = true;
             }
@@ -83,6 +86,9 @@ public static class Runner
             ["simSeconds"] = Math.Round(game.Time.RealTime, 4),
             ["wallSeconds"] = Math.Round(wall, 4),
             ["speedup"] = wall > 0 ? Math.Round(game.Time.RealTime / wall, 1) : null,
+            // The first frames start the scene and compile the code they run; after them, the steady pace.
+            ["warmupWallSeconds"] = Math.Round(warmupWall, 4),
+            ["steadySpeedup"] = wall > warmupWall ? Math.Round((game.Time.RealTime - warmupSim) / (wall - warmupWall), 1) : null,
             ["allocatedBytesPerFrame"] = Math.Round((double)allocated / measured, 1),
             ["gc"] = new JsonObject
             {
