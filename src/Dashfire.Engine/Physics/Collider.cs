@@ -19,6 +19,13 @@ public abstract class Collider : Component
 
     // World bookkeeping, owned by PhysicsWorld.
     internal readonly List<Fixture> Fixtures = new(3);
+    // The fixtures last taken off a body, with where they sat: a shape that comes back unchanged to
+    // the same place (a trigger switched off and on) gets them back instead of new ones.
+    internal readonly List<Fixture> SpareFixtures = new(3);
+    internal AetherBody? SpareBody;
+    internal ShapePlacement SparePlacement, FixturePlacement;
+    // Counts changes of the shape's own values (size, radius, offset), which spare fixtures must match.
+    internal int ShapeVersion, SpareVersion, FixtureVersion;
     internal readonly int Serial = Interlocked.Increment(ref serials);
     internal RigidBody? Body;
     internal AetherBody? OwnBody;
@@ -70,6 +77,7 @@ public abstract class Collider : Component
 
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (InWorld) Game.Physics.MarkDirty(this);
     }
 
