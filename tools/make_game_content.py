@@ -92,8 +92,8 @@ def auto_destroy(timer=None, ps_fade=False):
     return comp("AutoDestroyPS", OnTimer=timer is not None, timer=timer if timer is not None else 0, PSFade=ps_fade)
 
 
-def sound(clip_path, play_on_awake=False, volume=1.0):
-    return comp("AudioSource", Clip=clip_path, PlayOnAwake=play_on_awake if clip_path else False, Volume=volume)
+def sound(clip_path, play_on_awake=False, volume=1.0, music=None):
+    return comp("AudioSource", Clip=clip_path, PlayOnAwake=play_on_awake if clip_path else False, Volume=volume, Music=music)
 
 
 def write(rel, data):
@@ -246,9 +246,11 @@ def flag_holder(team):
             comp("RigidBody", FreezeRotation=True, GravityScale=1),
             comp("BoxCollider", Size=[0.5, 0.9], Offset=[0, 0.45]),
             comp("SpriteRenderer", Sprite=sprite(f"pickups/flag_{colour}"), SortingOrder=9),
+            # The kill-zone check sits on the flag's solid collider: the pick-up trigger is off
+            # while a tossed flag is in the air, and triggers on "Zone" never meet each other.
+            comp("FlagDeathCollisionCheck", fc=ref(name)),
         ], [
-            obj("Trigger", [comp("BoxCollider", Size=[0.8, 1.0], Offset=[0, 0.5], IsTrigger=True),
-                            comp("FlagDeathCollisionCheck", fc=ref(name))], tag="Flag", layer="Zone"),
+            obj("Trigger", [comp("BoxCollider", Size=[0.8, 1.0], Offset=[0, 0.5], IsTrigger=True)], tag="Flag", layer="Zone"),
         ], layer="FlagBody"),
     ], tag="FlagHolder", layer="Zone")
 
@@ -273,17 +275,24 @@ def player(name, body_tag):
     weapon_objects = []
     for i, (wname, art, proj, speed, dash, bullets, reload, voice) in enumerate(WEAPONS):
         obj_name = wname.replace(" ", "")
+        # The gun holder's rest angle 0 aims left (the body turns it to 180 to face right, and a
+        # dash-shot turns it to -180 - a), so each gun sits on the holder's left and its art, drawn
+        # pointing right, is mirrored. Projectile art points along +x, which is the flight
+        # direction once turned by -a, so no extra angle is added.
         weapon_objects.append(obj(obj_name, [
-            comp("SpriteRenderer", Sprite=sprite(art), SortingOrder=12),
+            comp("SpriteRenderer", Sprite=sprite(art), SortingOrder=12, FlipX=True),
             comp("Weapon", weapon_name=wname.upper() + "!", bulletPrefab=proj, gunBurstPrefab=f"Effects/Muzzle{obj_name}",
-                 bulletSpeed=speed, dashSpeed=dash, startingOffset=[0, 0.05, 0], angleOffset=90, bullets=bullets,
-                 maxBullets=bullets, reloadTime=-1, maxReloadTime=reload, KICKBACK=clip(voice)),
-        ], position=[0.45, 0], active=(i == 0)))
+                 bulletSpeed=speed, dashSpeed=dash, startingOffset=[0, 0.05, 0], angleOffset=0, muzzleLength=0.5,
+                 bullets=bullets, maxBullets=bullets, reloadTime=-1, maxReloadTime=reload, KICKBACK=clip(voice)),
+        ], position=[-0.45, 0], active=(i == 0)))
 
+    # Each icon a little narrower than the step between them, so they read as separate icons.
+    heart_step, heart_scale = 0.34, 0.6      # heart art: 8 px = 0.5 units, drawn 0.3 wide
+    bullet_step, bullet_scale = 0.22, 0.6    # bullet art: 4 px = 0.25 units, drawn 0.15 wide
     hearts = [obj(f"Heart{i}", [comp("SpriteRenderer", Sprite=sprite("hud/heart_full"), SortingOrder=40)],
-                  position=[-0.5 + i * 0.25, 0]) for i in range(5)]
+                  position=[(i - 2) * heart_step, 0], scale=[heart_scale, heart_scale]) for i in range(5)]
     bullets = [obj(f"Bullet{i}", [comp("SpriteRenderer", Sprite=sprite("hud/bullet_loaded"), SortingOrder=40)],
-                   position=[-0.3 + i * 0.2, 0]) for i in range(4)]
+                   position=[(i - 1.5) * bullet_step, 0], scale=[bullet_scale, bullet_scale]) for i in range(4)]
 
     actor = obj("actor", [
         comp("RigidBody", GravityScale=1, FreezeRotation=True, Mass=1),
@@ -292,7 +301,8 @@ def player(name, body_tag):
              RainbowBeam="Effects/RainbowBeam",
              Weapons=[ref(f"{name}/actor/Guns/{w[0].replace(' ', '')}") for w in WEAPONS],
              PS=ref(name),
-             ComponentsForMainPlayer=[ref(f"{name}/Camera"), ref(f"{name}/Controls"), ref(f"{name}/actor/Hearts"), ref(f"{name}/actor/Ammo")],
+             ComponentsForMainPlayer=[ref(f"{name}/Camera"), ref(f"{name}/Controls"), ref(f"{name}/actor/Hearts"), ref(f"{name}/actor/Ammo"),
+                                      ref(f"{name}/actor/LocalMarker")],
              GroundRaycastOffset=0.22, groundLayer=["Default", "Ground"],
              Gguns=ref(f"{name}/actor/Guns"), GCharacter=ref(f"{name}/actor/Character"), dust="Effects/Dust",
              GunPosLeft=[-0.05, -0.05, 0], GunPosRight=[0.05, -0.05, 0],
@@ -312,11 +322,14 @@ def player(name, body_tag):
                                  SharedMaterial="materials/outline_none.json")], position=[0, 0])]),
         obj("Hearts", [comp("HealthController", hearts=[ref(f"{name}/actor/Hearts/Heart{i}") for i in range(5)],
                             fullHeart=sprite("hud/heart_full"), emptyHeart=sprite("hud/heart_empty"))],
-            hearts, position=[0, 0.95]),
+            hearts, position=[0, 1.0]),
         obj("Ammo", [comp("AmmoController", ammoImages=[ref(f"{name}/actor/Ammo/Bullet{i}") for i in range(4)],
                           fullbullet=sprite("hud/bullet_loaded"), emptybullet=sprite("hud/bullet_spent"))],
-            bullets, position=[0, 0.72]),
-        obj("NameLabel", [comp("Text", Value="", FontSize=24, Alignment="MiddleCenter", Font=FONT, Color="#ffffffd0")], position=[0, 1.4]),
+            bullets, position=[0, 0.66]),
+        obj("LocalMarker", [comp("SpriteRenderer", Sprite=sprite("hud/marker"), SortingOrder=41),
+                            comp("LocalMarker", manager=ref(name), sprite=ref(f"{name}/actor/LocalMarker"))],
+            position=[0, 1.72], scale=[0.7, 0.7]),
+        obj("NameLabel", [comp("Text", Value="", FontSize=28, Alignment="MiddleCenter", Font=FONT, Color="#ffffff")], position=[0, 1.4]),
     ], tag=body_tag, layer="Player")
 
     root_components = [
@@ -348,7 +361,7 @@ def players():
 # ---- the Game scene -----------------------------------------------------------------------
 
 CHARACTERS = ["fox", "robot", "knight", "frog"]
-MAPS = ["arena", "towers"]
+MAPS = ["arena", "towers", "canyon", "bunker"]
 MODES = [("DeathMatch", "dm"), ("CapturetheFlag", "ctf")]
 
 
@@ -362,6 +375,30 @@ def board_rows(prefix, x_name, x_score, top, n=6, step=62):
     names = [label(f"{prefix}Name{i}", "", 36, (x_name, top - i * step), (420, 56), align="MiddleLeft") for i in range(n)]
     scores = [label(f"{prefix}Score{i}", "", 36, (x_score, top - i * step), (160, 56), align="MiddleRight") for i in range(n)]
     return names, scores
+
+
+def menu_icon(name):
+    return {"asset": f"sprites/game/menus/{name}.png", "rect": [0, 0, 16, 16], "ppu": PPU}
+
+
+def double_score_button():
+    """The rewarded advert's button: shown only while that advert is ready."""
+    return obj("DoubleScore", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [500, 150], [440, 160]),
+                               comp("Image", Sprite=sprite("button"), Color="#c98a12"),
+                               comp("Button", onClick=[call("AdManager", "AdManager", "ShowRewardedAd")])], [
+        label("Label", "DOUBLE YOUR SCORE", 36, (0, 22), (440, 70)),
+        label("Hint", "watch an advert", 26, (0, -32), (440, 50), color="#fff2c0"),
+    ], active=False)
+
+
+def shop_button():
+    return obj("ShopButton", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [500, -40], [440, 120]),
+                              comp("Image", Sprite=sprite("button"), Color="#2f9e55"),
+                              comp("Button", onClick=[call("Canvas/EndScreen/Stats", "StatisticsController", "ToggleShop")])], [
+        obj("Icon", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [-120, 0], [72, 72]),
+                     comp("Image", Sprite=menu_icon("shop_open"), RaycastTarget=False)]),
+        label("Label", "SHOP", 40, (40, 0), (240, 100)),
+    ])
 
 
 def game_scene():
@@ -389,17 +426,24 @@ def game_scene():
             label("FinalScore", "0", 96, (-460, 120), (420, 120)),
             obj("Stats", [rt([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [-460, -120], [420, 300]),
                           comp("StatisticsController", highScoreText=ref("Canvas/EndScreen/Stats/HighScore"),
-                               moneyText=ref("Canvas/EndScreen/Stats/Money"), VersionText=ref("Canvas/EndScreen/Stats/Version"))], [
+                               moneyText=ref("Canvas/EndScreen/Stats/Money"), VersionText=ref("Canvas/EndScreen/Stats/Version"),
+                               Shop=ref("Canvas/Shop"), ShopButton=ref("Canvas/EndScreen/ShopButton/Icon"),
+                               ShopOpen=menu_icon("shop_open"), ShopClose=menu_icon("shop_close"))], [
                 label("HighScoreTitle", "HIGH SCORE", 30, (0, 120), (420, 40), color="#b8c4e0"),
                 label("HighScore", "0", 52, (0, 70), (420, 60)),
                 label("MoneyTitle", "MONEY", 30, (0, 10), (420, 40), color="#b8c4e0"),
                 label("Money", "0", 52, (0, -40), (420, 60), color="#ffd23f"),
                 label("Version", "", 24, (0, -120), (420, 40), color="#8090b0"),
             ]),
+            double_score_button(),
+            shop_button(),
+            button("CreditsButton", "CREDITS", (0.5, 0.5), (500, -200), (440, 100),
+                   on_click=[call("Canvas/Credits", "GameObject", "SetActive", bool=True)]),
+            # The plain advert is asked for as the player leaves the end screen.
             button("Quit", "QUIT", (0.5, 0.5), (0, -360), (360, 100),
-                   on_click=[call("GameController", "GameController", "QuitButtonPressed"),
-                             call("GameController", "RelayManager", "QuitRoom"),
-                             call("GameController", "QuitApplication", "Quit")]),
+                   on_click=[call("AdManager", "AdManager", "ShowRegularAd"),
+                             call("GameController", "GameController", "QuitButtonPressed"),
+                             call("GameController", "RelayManager", "QuitRoom")]),
         ], active=False, extra=[comp("EndScreenController", currentScoreText=ref("Canvas/EndScreen/FinalScore"),
                                      stats=ref("Canvas/EndScreen/Stats"), highScore=clip("voice/high_score"))]),
         obj("Announcer", [rt([0.5, 1], [0.5, 1], [0.5, 1], [-40, -100], [760, 240]),
@@ -414,13 +458,17 @@ def game_scene():
             label("ScoreAdderShadow", "", 42, (3, -69), (760, 110), color="#000000b0"),
             label("ScoreAdder", "", 42, (0, -66), (760, 110), color="#ffffff"),
         ]),
-        obj("TouchControls", [rt([0, 0], [1, 0], [0.5, 0], [0, 30], [0, 200])], [
+        obj("TouchControls", [rt([0, 0], [1, 0], [0.5, 0], [0, 30], [0, 200]),
+                              comp("TouchControlsDisplay", controller=ref("GameController"))], [
             button("Left", "<", (0, 0), (110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=-1)],
                    up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
             button("Right", ">", (0, 0), (280, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=1)],
                    up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
             button("Jump", "^", (1, 0), (-110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Jump")], font=64, color="#3c5bd660"),
         ]),
+        # The end screen's panels, above everything else on the canvas while open.
+        obj("Shop", template="Menus/Shop", active=False),
+        obj("Credits", template="Menus/Credits", active=False),
     ]
     groups = []
     for m in MAPS:
@@ -447,12 +495,16 @@ def game_scene():
         obj("CharacterLoader", [comp("CharacterLoader", characters=[character(s, s.capitalize()) for s in CHARACTERS])]),
         obj("Music", [comp("AudioController", kickback=ref("Music/Kickback"), Music=ref("Music"),
                            levelMusic=[c for c in (clip("music/menu"), clip("music/match"), clip("music/tutorial"), clip("music/match"), clip("music/menu")) if c]),
-                      sound(None, volume=0.45)], [obj("Kickback", [sound(None)])]),
+                      sound(None, volume=0.45, music=True)], [obj("Kickback", [sound(None, music=True)])]),
         obj("LobbyCamera", [comp("Camera", OrthographicSize=10, BackgroundColor="#3a78d8", Depth=10)], position=[20, 8, -10]),
         obj("Sky", [comp("SpriteRenderer", Sprite=sprite("backgrounds/sky"), SortingOrder=-100)], position=[20, 8, 10], scale=[3.2, 3.2]),
         obj("LoadMatchAssets", [comp("LoadMatchAssets")], groups),
         obj("PlayerInput", [comp("PlayerInput")]),
+        obj("AdManager", [comp("AdManager", RewardedAdButton=ref("Canvas/EndScreen/DoubleScore"),
+                               rewardFunction=[call("Canvas/EndScreen", "EndScreenController", "DoubleScore")])]),
         obj("Canvas", [comp("Canvas")], canvas_children, layer="UI"),
+        # Escape opens it: resume, or quit back to the lobby.
+        {"name": "PauseMenu", "template": "Menus/PauseMenu"},
     ]}
     write("scenes/Game.json", scene)
 

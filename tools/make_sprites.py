@@ -826,6 +826,17 @@ def make_hud():
         outline(img)
         write(f"hud/bullet_{state}.png", img, "hud")
         out.append(img)
+    # The local player's marker: a white arrow pointing down, tinted by the game (team colour).
+    marker = Image(11, 8)
+    art(marker, [
+        ".wwwwwww.",
+        ".wwwwwww.",
+        "..wwwww..",
+        "...www...",
+        "....w....",
+    ], {"w": P["white"]}, 1, 1)
+    outline(marker)
+    write("hud/marker.png", marker, "hud", extra={"pivot": [0.5, 0.0]})
     return out
 
 

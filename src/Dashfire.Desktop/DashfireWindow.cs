@@ -31,6 +31,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
     private TimeSpan? lastDrawStart;
     private int frames;
     private bool quitting;
+    private bool fullscreenApplied;
 
     public DashfireWindow(GameInstance game, DesktopOptions options)
     {
@@ -92,11 +93,27 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         if (client.Width > 0 && client.Height > 0 && (client.Width != pp.BackBufferWidth || client.Height != pp.BackBufferHeight)) OnResize();
         var keys = Keyboard.GetState();
         input.Update(keys, viewRect, (float)gameTime.ElapsedGameTime.TotalSeconds, IsActive);
-        if (input.FullscreenPressed) ToggleFullscreen();
+        // The options screen and F11 both go through the stored choice, so they never disagree.
+        if (input.FullscreenPressed) game.Settings.SetInt(UserPreferences.FullscreenKey, UserPreferences.Fullscreen(game.Settings) ? 0 : 1);
+        if (UserPreferences.Fullscreen(game.Settings) != fullscreenApplied)
+        {
+            fullscreenApplied = !fullscreenApplied;
+            if (fullscreenApplied != graphics.IsFullScreen) ToggleFullscreen();
+        }
         if (input.StatsPressed) stats.Visible = !stats.Visible;
+        if (input.CopyPressed && UIInput.Of(game).Focused is { HasSelection: true } field) Sdl.CopyText(field.SelectedText);
 
         var updateStarted = frameClock.Elapsed;
         game.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (game.Log.ContentFault is { } fault)
+        {
+            // Broken content stops the game with its file and place instead of playing on frozen.
+            Console.Error.WriteLine($"Content fault: {fault.Message}");
+            ExitCode = 1;
+            quitting = true;
+            Exit();
+            return;
+        }
         audio?.Update();
         updateMs = (frameClock.Elapsed - updateStarted).TotalMilliseconds;
         frames++;

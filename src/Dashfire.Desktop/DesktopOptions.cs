@@ -1,16 +1,17 @@
-using System.Globalization;
+using System.CommandLine;
+using Dashfire.Engine;
 
 namespace Dashfire.Desktop;
 
 /// <summary>
-/// The command line: --scene NAME, --mode MODE, --map MAP, --bots N, --frames N, --screenshot FILE,
-/// --seed S, --stats, --content DIR, --size WxH. The "Game" scene starts as an offline match.
+/// The command line: --scene NAME, --mode MODE, --map MAP, --bots N, --seconds S, --frames N,
+/// --screenshot FILE, --seed S, --stats, --content DIR, --size WxH, --verbose. The game opens on
+/// "Lobby"; the "Game" scene (by name, or when --mode, --map or --bots is given) starts as an
+/// offline match.
 /// </summary>
 public sealed class DesktopOptions
 {
-    public const string Usage = "usage: Dashfire.Desktop [--scene NAME] [--mode \"Death Match\"|\"Capture the Flag\"] [--map arena|towers] [--bots 0-5] [--seconds S] [--frames N] [--screenshot FILE.png] [--seed S] [--stats] [--content DIR] [--size WIDTHxHEIGHT]";
-
-    public string Scene { get; private set; } = "Game";
+    public string Scene { get; private set; } = "Lobby";
     public string Mode { get; private set; } = "Death Match";
     public string Map { get; private set; } = "arena";
     public int Bots { get; private set; } = 5;
@@ -24,62 +25,56 @@ public sealed class DesktopOptions
     public string? Content { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>Every engine log line also on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
 
-    public static bool TryParse(string[] args, out DesktopOptions options, out string problem)
+    /// <summary>
+    /// Parses the line. Returns the options to run with, or null with the exit code when the
+    /// program should stop here (--help, --version, or a bad line, already reported).
+    /// </summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
     {
-        options = new DesktopOptions();
-        problem = "";
-        for (var i = 0; i < args.Length; i++)
+        var defaults = new DesktopOptions();
+        var scene = new Option<string>("--scene") { Description = "the scene to open", HelpName = "NAME", DefaultValueFactory = _ => defaults.Scene };
+        var mode = new Option<string>("--mode") { Description = "the match's mode: \"Death Match\" or \"Capture the Flag\"", HelpName = "MODE", DefaultValueFactory = _ => defaults.Mode };
+        var map = new Option<string>("--map") { Description = "the match's map: " + string.Join(", ", Dashfire.Game.MatchLauncher.MapNames), HelpName = "MAP", DefaultValueFactory = _ => defaults.Map };
+        var bots = new Option<int>("--bots") { Description = $"bots in the match, 0 to {Dashfire.Game.MatchLauncher.MaxBots}", HelpName = "N", DefaultValueFactory = _ => defaults.Bots }.Range(0);
+        var seconds = new Option<float?>("--seconds") { Description = "the match clock in seconds (else the scene's 300)", HelpName = "S" }
+            .Check(v => v is { } s && (!float.IsFinite(s) || s <= 0) ? "takes a positive number" : null);
+        var frames = new Option<int>("--frames") { Description = "quit after N frames", HelpName = "N" }.Range(1);
+        var screenshot = new Option<string>("--screenshot") { Description = "save the last frame as a PNG (with --frames)", HelpName = "FILE.png" }.WritableFile();
+        var seed = new Option<int?>("--seed") { Description = "the random seed", HelpName = "S" };
+        var stats = new Option<bool>("--stats") { Description = "show frame time, draw calls and sprites; print them at the end" };
+        var content = new Option<string>("--content") { Description = "the content folder (else the one beside the game)", HelpName = "DIR" }.ExistingFolder();
+        var size = new Option<string>("--size") { Description = "the window's size, at least 160x90", HelpName = "WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" }
+            .Check(v => ReadSize(v) is null ? "takes WIDTHxHEIGHT, at least 160x90" : null);
+        var verbose = new Option<bool>("--verbose") { Description = "every engine log line on the console, not only warnings and errors" };
+
+        var root = new RootCommand("Dashfire: a side-view platform shooter for up to six players.")
         {
-            var arg = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            switch (arg)
+            scene, mode, map, bots, seconds, frames, screenshot, seed, stats, content, size, verbose,
+        };
+        DesktopOptions? parsed = null;
+        root.SetAction(r =>
+        {
+            var (w, h) = ReadSize(r.GetValue(size))!.Value;
+            parsed = new DesktopOptions
             {
-                case "--scene":
-                    if (Next() is not { Length: > 0 } scene) { problem = "--scene takes a scene name"; return false; }
-                    options.Scene = scene;
-                    break;
-                case "--mode":
-                    if (Next() is not { Length: > 0 } mode) { problem = "--mode takes a mode name"; return false; }
-                    options.Mode = mode;
-                    break;
-                case "--map":
-                    if (Next() is not { Length: > 0 } map) { problem = "--map takes a map name"; return false; }
-                    options.Map = map;
-                    break;
-                case "--bots":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var bots) || bots < 0) { problem = "--bots takes a whole number from 0"; return false; }
-                    options.Bots = bots;
-                    break;
-                case "--seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs <= 0) { problem = "--seconds takes a positive number"; return false; }
-                    options.Seconds = secs;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1) { problem = "--frames takes a positive whole number"; return false; }
-                    options.Frames = frames;
-                    break;
-                case "--screenshot":
-                    if (Next() is not { Length: > 0 } file) { problem = "--screenshot takes a file name"; return false; }
-                    options.Screenshot = file;
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { problem = "--seed takes a whole number"; return false; }
-                    options.Seed = seed;
-                    break;
-                case "--content":
-                    if (Next() is not { Length: > 0 } dir) { problem = "--content takes a folder"; return false; }
-                    options.Content = dir;
-                    break;
-                case "--size":
-                    var parts = (Next() ?? "").Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 160 || h < 90) { problem = "--size takes WIDTHxHEIGHT, at least 160x90"; return false; }
-                    options.Width = w; options.Height = h;
-                    break;
-                case "--stats": options.Stats = true; break;
-                default: problem = $"unknown option '{arg}'"; return false;
-            }
-        }
-        return true;
+                Scene = !Given(r, scene) && (Given(r, mode) || Given(r, map) || Given(r, bots)) ? "Game" : r.GetValue(scene)!, Mode = r.GetValue(mode)!, Map = r.GetValue(map)!, Bots = r.GetValue(bots),
+                Seconds = r.GetValue(seconds), Frames = r.GetValue(frames), Screenshot = r.GetValue(screenshot), Seed = r.GetValue(seed),
+                Stats = r.GetValue(stats), Content = r.GetValue(content), Width = w, Height = h, Verbose = r.GetValue(verbose),
+            };
+            return 0;
+        });
+        exitCode = CommandLineApp.Run(root, args, output, error);
+        return exitCode == 0 ? parsed : null;
+    }
+
+    private static bool Given(System.CommandLine.ParseResult r, Option option) => r.GetResult(option) is System.CommandLine.Parsing.OptionResult { Implicit: false };
+
+    private static (int Width, int Height)? ReadSize(string? text)
+    {
+        var parts = (text ?? "").Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 160 && h >= 90 ? (w, h) : null;
     }
 }

@@ -11,7 +11,8 @@ namespace Dashfire.Desktop;
 /// Feeds the devices into the runtime's input state once per frame. Keyboard: A/D and the arrows
 /// make the axis "Horizontal", Space, W and Up the button "Jump". Gamepad: the left stick and the
 /// d-pad make "Horizontal", A is "Jump", a quick flick of the right stick is a swipe. The mouse, or
-/// the first touch, is the pointer (its drags are swipes). Held editing keys repeat.
+/// the first touch, is the pointer (its drags are swipes). Held editing keys repeat. In menus the
+/// d-pad works as the arrows, A as Enter and B (or Start) as Escape.
 /// </summary>
 public sealed class DeviceInput
 {
@@ -54,6 +55,8 @@ public sealed class DeviceInput
 
     public bool FullscreenPressed { get; private set; }
     public bool StatsPressed { get; private set; }
+    /// <summary>Ctrl+C this frame: the window copies a text field's selection.</summary>
+    public bool CopyPressed { get; private set; }
 
     public void Update(KeyboardState keys, Rectangle view, float dt, bool focused)
     {
@@ -64,10 +67,12 @@ public sealed class DeviceInput
         Pressed(keys, Keys.F3, out var f3);
         StatsPressed = f3;
 
-        foreach (var (device, key) in KeyMap) state.SetKey(key, Down(keys, device));
+        var pad = GamePad.GetState(PlayerIndex.One);
+        foreach (var (device, key) in KeyMap) state.SetKey(key, Down(keys, device) || (pad.IsConnected && PadKey(pad, key)));
+        state.SetKey(EKey.Shift, Down(keys, Keys.LeftShift) || Down(keys, Keys.RightShift));
+        state.SetKey(EKey.Control, Down(keys, Keys.LeftControl) || Down(keys, Keys.RightControl));
         Repeat(dt);
 
-        var pad = GamePad.GetState(PlayerIndex.One);
         var kx = (Held(keys, Keys.D, Keys.Right) ? 1 : 0) - (Held(keys, Keys.A, Keys.Left) ? 1 : 0);
         var px = pad.IsConnected ? PadHorizontal(pad) : 0f;
         state.SetAxis("Horizontal", kx != 0 ? kx : px);
@@ -76,6 +81,7 @@ public sealed class DeviceInput
 
         var ctrl = Down(keys, Keys.LeftControl) || Down(keys, Keys.RightControl);
         if (ctrl && Pressed(keys, Keys.V, out _)) typed.Append(Sdl.ClipboardText());
+        CopyPressed = ctrl && Pressed(keys, Keys.C, out _);
         if (typed.Length > 0) { state.AddTypedText(typed.ToString()); typed.Clear(); }
 
         Pointer(view, focused);
@@ -91,6 +97,7 @@ public sealed class DeviceInput
         bool held;
         if (touches.Count > 0)
         {
+            state.TouchSeen = true;
             at = touches[0].Position;
             held = touches[0].State is TouchLocationState.Pressed or TouchLocationState.Moved;
         }
@@ -107,6 +114,18 @@ public sealed class DeviceInput
         state.ScrollDelta = (mouse.ScrollWheelValue - lastWheel) / 120f;
         lastWheel = mouse.ScrollWheelValue;
     }
+
+    /// <summary>The pad's side of the menu keys: the d-pad moves the focus, A presses, B goes back.</summary>
+    private static bool PadKey(GamePadState pad, EKey key) => key switch
+    {
+        EKey.Up => pad.DPad.Up == ButtonState.Pressed,
+        EKey.Down => pad.DPad.Down == ButtonState.Pressed,
+        EKey.Left => pad.DPad.Left == ButtonState.Pressed,
+        EKey.Right => pad.DPad.Right == ButtonState.Pressed,
+        EKey.Enter => pad.Buttons.A == ButtonState.Pressed,
+        EKey.Escape => pad.Buttons.B == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed,
+        _ => false,
+    };
 
     private static float PadHorizontal(GamePadState pad)
     {

@@ -6,13 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args is ["-h" or "--help"]) { Console.WriteLine(DesktopOptions.Usage); return 0; }
-        if (!DesktopOptions.TryParse(args, out var options, out var problem))
-        {
-            Console.Error.WriteLine(problem);
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
-        }
+        if (DesktopOptions.Parse(args, Console.Out, Console.Error, out var exitCode) is not { } options) return exitCode;
         var content = options.Content ?? ContentLibrary.Locate();
         if (content is null || !Directory.Exists(content))
         {
@@ -20,7 +14,8 @@ public static class Program
             return 2;
         }
 
-        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed, LogToConsole = true });
+        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed });
+        using var log = LogFile.Attach(game, Path.GetDirectoryName(SettingsStore.DefaultPath()) ?? ".", options.Verbose);
         game.Application.IsHeadless = false;
         if (options.Scene == Dashfire.Game.SceneNames.Game && Dashfire.Game.MatchLauncher.Validate(options.Mode, options.Map, options.Bots) is { } bad)
         {

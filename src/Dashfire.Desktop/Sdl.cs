@@ -5,7 +5,7 @@ namespace Dashfire.Desktop;
 
 /// <summary>
 /// The few SDL calls MonoGame does not surface, made on the SDL library it already loads: the
-/// clipboard's text, and a watch on mouse button events so a click shorter than a frame is seen.
+/// clipboard's text (read and written), and a watch on mouse button events so a click shorter than a frame is seen.
 /// </summary>
 internal static unsafe class Sdl
 {
@@ -13,6 +13,7 @@ internal static unsafe class Sdl
     private const byte LeftButton = 1;
 
     private static readonly delegate* unmanaged<byte*> GetClipboardText;
+    private static readonly delegate* unmanaged<byte*, int> SetClipboardText;
     private static readonly delegate* unmanaged<void*, void> Free;
     private static readonly delegate* unmanaged<delegate* unmanaged[Cdecl]<void*, byte*, int>, void*, void> AddEventWatch;
     private static int leftDowns;
@@ -27,6 +28,7 @@ internal static unsafe class Sdl
                 GetClipboardText = (delegate* unmanaged<byte*>)get;
                 Free = (delegate* unmanaged<void*, void>)free;
             }
+            if (NativeLibrary.TryGetExport(lib, "SDL_SetClipboardText", out var set)) SetClipboardText = (delegate* unmanaged<byte*, int>)set;
             if (NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var watch))
                 AddEventWatch = (delegate* unmanaged<delegate* unmanaged[Cdecl]<void*, byte*, int>, void*, void>)watch;
             return;
@@ -41,6 +43,14 @@ internal static unsafe class Sdl
         if (p == null) return "";
         try { return Marshal.PtrToStringUTF8((nint)p) ?? ""; }
         finally { Free(p); }
+    }
+
+    /// <summary>Puts text on the clipboard (nothing happens without SDL).</summary>
+    public static void CopyText(string text)
+    {
+        if (SetClipboardText == null) return;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        fixed (byte* p = bytes) SetClipboardText(p);
     }
 
     /// <summary>Starts counting left-button presses; false when SDL offers no event watch.</summary>

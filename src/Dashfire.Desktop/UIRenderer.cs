@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SVector2 = System.Numerics.Vector2;
 using Rect = Dashfire.Engine.Rect;
+using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Dashfire.Desktop;
 
@@ -29,7 +30,25 @@ public sealed class UIRenderer(Assets assets)
         var full = new Rect(0, 0, screen.X, screen.Y);
         foreach (var canvas in canvases)
             if (canvas.IsShown) Collect(canvas.GameObject, full, canvas.Scale);
-        return DrawStrata(batch, game);
+        return DrawStrata(batch, game) + DrawFocusRing(batch, game);
+    }
+
+    private static readonly Engine.Color FocusColor = new(1f, 0.88f, 0.3f);
+
+    /// <summary>A frame round the control the keyboard or gamepad is on, over everything else.</summary>
+    private int DrawFocusRing(SpriteBatch batch, GameInstance game)
+    {
+        var ui = UIInput.Of(game);
+        if (!ui.KeyboardActive || ui.Selected is not { IsActiveAndEnabled: true } selected) return 0;
+        if (selected.GetComponentInParent<Canvas>() is not { IsShown: true } canvas || selected.GetComponent<RectTransform>() is not { } rt) return 0;
+        var r = rt.ScreenRect;
+        var t = MathF.Max(2f, 4f * canvas.Scale);
+        var color = DashfireWindow.ToXnaPremultiplied(FocusColor);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var edge in new[] { new Rect(r.X - t, r.Y - t, r.Width + 2 * t, t), new Rect(r.X - t, r.YMax, r.Width + 2 * t, t), new Rect(r.X - t, r.Y, t, r.Height), new Rect(r.XMax, r.Y, t, r.Height) })
+            batch.Draw(assets.White.Texture, ToRectangle(edge), assets.White.Source, color);
+        batch.End();
+        return 4;
     }
 
     private readonly List<Text> worldTexts = new();
@@ -52,11 +71,16 @@ public sealed class UIRenderer(Assets assets)
             var at = camera.WorldToScreen(text.Transform.Position, screen);
             var w = 600f * scale;
             var h = text.FontSize * 2f * scale;
-            drawn += DrawText(batch, game, text, new Rect(at.X - w / 2, at.Y - h / 2, w, h), scale);
+            drawn += DrawText(batch, game, text, new Rect(at.X - w / 2, at.Y - h / 2, w, h), scale, outline: true);
         }
         batch.End();
         return drawn;
     }
+
+    // A world label stands on whatever the map shows behind it, white clouds included: a dark
+    // rim one or two pixels wide keeps it readable on any of it.
+    private static readonly (int X, int Y)[] Rim = [(-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1)];
+    private static readonly Engine.Color RimColor = new(0.05f, 0.05f, 0.12f, 0.9f);
 
     private void Collect(GameObject obj, Rect clip, float scale)
     {
@@ -108,7 +132,7 @@ public sealed class UIRenderer(Assets assets)
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, raster);
         for (var i = start; i < end; i++)
-            if (items[i].Graphic is Image image) { DrawImage(batch, image, items[i].Rect); drawn++; }
+            if (items[i].Graphic is Image image) { DrawImage(batch, image, items[i].Rect, items[i].Scale); drawn++; }
         batch.End();
 
         var anyText = false;
@@ -121,9 +145,14 @@ public sealed class UIRenderer(Assets assets)
         return drawn;
     }
 
-    private void DrawImage(SpriteBatch batch, Image image, Rect rect)
+    private void DrawImage(SpriteBatch batch, Image image, Rect rect, float scale)
     {
         var region = image.Sprite is { } s && assets.Of(s) is { } r ? r : assets.White;
+        if (image.Border > 0 && image.Sprite is not null && !image.PreserveAspect)
+        {
+            DrawSliced(batch, region, rect, image.Border, image.Border * image.BorderScale * scale, DashfireWindow.ToXnaPremultiplied(image.DrawColor));
+            return;
+        }
         var dest = rect;
         if (image.PreserveAspect && image.Sprite is not null && region.Source.Height > 0)
         {
@@ -135,15 +164,49 @@ public sealed class UIRenderer(Assets assets)
         batch.Draw(region.Texture, ToRectangle(dest), region.Source, DashfireWindow.ToXnaPremultiplied(image.DrawColor));
     }
 
-    private int DrawText(SpriteBatch batch, GameInstance game, Text text, Rect rect, float scale)
+    /// <summary>Nine pieces: corners at their size, sides stretched one way, the middle both ways.</summary>
+    private static void DrawSliced(SpriteBatch batch, Region region, Rect rect, int border, float edge, XnaColor color)
+    {
+        var src = region.Source;
+        var b = Math.Min(border, Math.Min(src.Width, src.Height) / 2);
+        var e = MathF.Min(edge, MathF.Min(rect.Width, rect.Height) / 2);
+        int[] sx = [src.X, src.X + b, src.Right - b, src.Right];
+        int[] sy = [src.Y, src.Y + b, src.Bottom - b, src.Bottom];
+        float[] dx = [rect.X, rect.X + e, rect.XMax - e, rect.XMax];
+        float[] dy = [rect.Y, rect.Y + e, rect.YMax - e, rect.YMax];
+        for (var row = 0; row < 3; row++)
+            for (var col = 0; col < 3; col++)
+            {
+                var source = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dest = ToRectangle(Rect.FromMinMax(new SVector2(dx[col], dy[row]), new SVector2(dx[col + 1], dy[row + 1])));
+                if (source.Width > 0 && source.Height > 0 && dest.Width > 0 && dest.Height > 0) batch.Draw(region.Texture, dest, source, color);
+            }
+    }
+
+    private int DrawText(SpriteBatch batch, GameInstance game, Text text, Rect rect, float scale, bool outline = false)
     {
         var measure = Measurer(text.Font);
         var runs = text.Layout(rect.Size, scale, measure);
         var tint = text.Tint;
+        var rim = MathF.Max(1f, MathF.Round(2f * scale));
         foreach (var run in runs)
         {
             var c = new Engine.Color(run.Color.R * tint.R, run.Color.G * tint.G, run.Color.B * tint.B, run.Color.A * tint.A);
-            measure.At(run.Size).DrawText(batch, run.Text, new Vector2(MathF.Round(rect.X + run.Position.X), MathF.Round(rect.Y + run.Position.Y)), DashfireWindow.ToXnaPremultiplied(c));
+            var font = measure.At(run.Size);
+            var at = new Vector2(MathF.Round(rect.X + run.Position.X), MathF.Round(rect.Y + run.Position.Y));
+            if (outline)
+            {
+                var edge = DashfireWindow.ToXnaPremultiplied(RimColor with { A = RimColor.A * c.A });
+                foreach (var (dx, dy) in Rim) font.DrawText(batch, run.Text, at + new Vector2(dx * rim, dy * rim), edge);
+            }
+            font.DrawText(batch, run.Text, at, DashfireWindow.ToXnaPremultiplied(c));
+        }
+        if (text.GetComponentInParent<InputField>() is { IsFocused: true, HasSelection: true } editing && editing.TextComponent == text && runs.Count > 0)
+        {
+            // The selected stretch is drawn again over itself in the focus colour.
+            var size = text.FontSize * scale;
+            var from = measure.Width(editing.Text[..editing.SelectionStart], size);
+            measure.At(size).DrawText(batch, editing.SelectedText, new Vector2(MathF.Round(rect.X + runs[0].Position.X + from), MathF.Round(rect.Y + runs[0].Position.Y)), DashfireWindow.ToXnaPremultiplied(FocusColor));
         }
         if (text.GetComponentInParent<InputField>() is { CaretVisible: true } field && field.TextComponent == text)
         {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Dashfire.Engine;
 using Dashfire.Game;
@@ -10,23 +11,27 @@ namespace Dashfire.Headless;
 /// </summary>
 internal static class MatchCommand
 {
-    public const string Usage = "match --mode \"Death Match\" [--map NAME] [--bots N] [--seconds S] [--seed S] [--autopilot] [--report FILE]";
+    public static Command Create() => HeadlessCommand.Create("match", "Plays an offline match of the real \"Game\" scene to its end screen.", Run,
+        new Option<string>("--mode") { HelpName = "MODE", Description = "\"Death Match\" or \"Capture the Flag\"", DefaultValueFactory = _ => GameModes.DeathMatch },
+        new Option<string>("--map") { HelpName = "NAME", Description = "the map: " + string.Join(", ", MatchLauncher.MapNames), DefaultValueFactory = _ => MatchLauncher.MapNames[0] },
+        new Option<int>("--bots") { HelpName = "N", Description = $"bots in the match, 0 to {MatchLauncher.MaxBots}", DefaultValueFactory = _ => MatchLauncher.MaxBots }.Range(0),
+        new Option<float>("--seconds") { HelpName = "S", Description = "the match clock", DefaultValueFactory = _ => 300f }.Positive(),
+        HeadlessCommand.Switch("autopilot", "play the human through the same input a person uses"));
 
-    public static int Run(CommandLine o, TextWriter output, TextWriter error)
+    private static int Run(CommandLine o, TextWriter output, TextWriter error)
     {
-        var mode = o.Get("mode") ?? GameModes.DeathMatch;
-        var map = o.Get("map") ?? MatchLauncher.MapNames[0];
-        if (!o.TryInt("bots", MatchLauncher.MaxBots, out var bots)) return Fail(error, "--bots takes a whole number");
-        if (!o.TryFloat("seconds", 300f, out var seconds) || seconds <= 0) return Fail(error, "--seconds takes a positive number");
-        if (!o.TryInt("seed", 1, out var seed)) return Fail(error, "--seed takes a whole number");
-        if (MatchLauncher.Validate(mode, map, bots) is { } problem) return Fail(error, problem);
-        var content = o.Get("content") ?? ContentLibrary.Locate();
-        if (content is null) return Fail(error, "cannot find the content folder (set --content or DASHFIRE_CONTENT)");
+        var mode = o.Value<string>("mode")!;
+        var map = o.Value<string>("map")!;
+        var bots = o.Value<int>("bots");
+        var seconds = o.Value<float>("seconds");
+        var seed = o.Seed;
+        if (MatchLauncher.Validate(mode, map, bots) is { } problem) { error.WriteLine(problem); return CommandLineApp.UsageError; }
+        if (HeadlessCommand.Content(o, error) is not { } content) return CommandLineApp.UsageError;
 
-        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = seed, InMemorySettings = o.Get("settings") is null, SettingsPath = o.Get("settings") });
+        using var game = HeadlessCommand.Game(o, content, seed);
         var recorder = new MatchRecorder();
         game.AddFrameService(recorder);
-        if (o.Has("autopilot")) game.AddFrameService(new Autopilot(seed));
+        if (o.Value<bool>("autopilot")) game.AddFrameService(new Autopilot(seed));
         try { MatchLauncher.StartOffline(game, mode, map, bots); }
         catch (ContentException e)
         {
@@ -34,7 +39,7 @@ internal static class MatchCommand
             return 1;
         }
         var controller = game.Scene.FindObjectOfType<GameController>();
-        if (controller is null) return Fail(error, "the Game scene has no GameController");
+        if (controller is null) { error.WriteLine("the Game scene has no GameController"); return 1; }
         controller.timer = seconds;
 
         const float dt = 1f / 60f;
@@ -47,6 +52,7 @@ internal static class MatchCommand
             if (endedAt < 0 && controller.MatchEnded) endedAt = frame;
             return endedAt >= 0 && frame - endedAt >= 120;
         });
+        if (Runner.ContentFaulted(game, error)) return 1;
         report["scene"] = SceneNames.Game;
         report["mode"] = mode;
         report["map"] = map;
@@ -57,19 +63,11 @@ internal static class MatchCommand
         report["announcements"] = recorder.Announcements();
         if (mode == GameModes.CaptureTheFlag)
             report["flags"] = new JsonObject { ["RED"] = controller.RedFlag?.score ?? 0, ["BLUE"] = controller.BlueFlag?.score ?? 0 };
-        if (o.Has("verbose"))
-            foreach (var e in game.Log.Entries) error.WriteLine($"[{e.Frame}] {e.Level}: {e.Message}");
+        HeadlessCommand.WriteLog(o, game, error);
         Runner.Write(report, o.Get("report"), output);
         return controller.MatchEnded ? 0 : 3;
     }
 
     private static string ResultText(GameController c)
         => c.EndScreenMenu is { } menu && menu.Transform.ChildCount > 0 ? menu.Transform.GetChild(0).GameObject.GetComponent<Text>()?.Value ?? "" : "";
-
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine(message);
-        error.WriteLine("usage: " + Usage);
-        return 2;
-    }
 }

@@ -15,6 +15,13 @@ internal sealed class MatchRecorder : IFrameService
         public int Deaths;
         public double Distance;
         public Vector3? Last;
+        public Vector3 StillAt;
+        public float StillFor, LongestStill;
+        public Vector3 LongestStillAt;
+        // What the bot was after at its longest stand-still; written out only for the report.
+        public AIState LongestStillState;
+        public string? LongestStillTargetName;
+        public Vector3 LongestStillTargetAt;
     }
 
     private readonly List<Row> rows = new();
@@ -36,10 +43,11 @@ internal sealed class MatchRecorder : IFrameService
         foreach (var r in rows)
         {
             var actor = r.Manager.actor;
-            if (actor is null || actor.IsDestroyed || !actor.ActiveInHierarchy) { r.Last = null; continue; }
+            if (actor is null || actor.IsDestroyed || !actor.ActiveInHierarchy) { r.Last = null; r.StillFor = 0; continue; }
             var p = actor.Transform.Position;
             if (r.Last is { } last) r.Distance += Vector3.Distance(last, p);
             r.Last = p;
+            TrackStillness(r, actor, p, game.Time.DeltaTime);
         }
     }
 
@@ -56,6 +64,25 @@ internal sealed class MatchRecorder : IFrameService
         rows.Add(row);
     }
 
+    /// <summary>The longest time a bot stayed within one unit of a spot while it had a target, alive.</summary>
+    private static void TrackStillness(Row r, GameObject actor, Vector3 p, float dt)
+    {
+        var ai = actor.GetComponent<BotsAI>();
+        if (ai is null || !ai.Enabled || ai.target is null || ai.target.IsDestroyed || Vector3.Distance(p, r.StillAt) > 1f)
+        {
+            r.StillAt = p;
+            r.StillFor = 0;
+            return;
+        }
+        r.StillFor += dt;
+        if (r.StillFor <= r.LongestStill) return;
+        r.LongestStill = r.StillFor;
+        r.LongestStillAt = p;
+        r.LongestStillState = ai.MyAIState;
+        r.LongestStillTargetName = ai.target.Name;
+        r.LongestStillTargetAt = ai.target.Transform.Position;
+    }
+
     public JsonArray Players() => new(rows.Select(r =>
     {
         var m = r.Manager;
@@ -69,6 +96,10 @@ internal sealed class MatchRecorder : IFrameService
             ["kills"] = new JsonObject(r.Kills.OrderBy(k => k.Key).Select(k => KeyValuePair.Create(k.Key, (JsonNode?)k.Value))),
             ["deaths"] = r.Deaths,
             ["distance"] = Math.Round(r.Distance, 1),
+            ["longestStill"] = Math.Round(r.LongestStill, 1),
+            ["longestStillAt"] = $"{r.LongestStillAt.X:0.0},{r.LongestStillAt.Y:0.0}",
+            ["longestStillTarget"] = r.LongestStillTargetName is { } target
+                ? $"{r.LongestStillState} {target} at {r.LongestStillTargetAt.X:0.0},{r.LongestStillTargetAt.Y:0.0}" : "",
         };
     }).ToArray());
 

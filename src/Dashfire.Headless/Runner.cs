@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
+using System.CommandLine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dashfire.Engine;
@@ -9,48 +9,33 @@ namespace Dashfire.Headless;
 /// <summary>Runs scenes with no window, at a fixed frame time, and reports what happened.</summary>
 public static class Runner
 {
-    private const string Usage = "usage: run --scene NAME [--frames N] [--seed S] [--dt SECONDS] [--report FILE] [--content DIR]\n       " + MatchCommand.Usage;
+    /// <summary>The commands, one line each; a new command is one more entry here.</summary>
+    private static IEnumerable<Command> Commands() =>
+    [
+        SceneCommand.Create(),
+        MatchCommand.Create(),
+        PlayCommand.Create(),
+        TutorialCommand.Create(),
+    ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help") { output.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
-        if (!CommandLine.TryParse(args.AsSpan(1), out var options, out var problem)) { error.WriteLine(problem); error.WriteLine(Usage); return 2; }
-        return args[0] switch
+        var root = new RootCommand("Runs Dashfire's scenes without a window and prints a JSON report.");
+        foreach (var command in Commands()) root.Subcommands.Add(command);
+        if (args.Length == 0)
         {
-            "run" => RunScene(options, output, error),
-            "match" => MatchCommand.Run(options, output, error),
-            _ => Fail(error, $"unknown command '{args[0]}'"),
-        };
-    }
-
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine(message);
-        error.WriteLine(Usage);
-        return 2;
-    }
-
-    private static int RunScene(CommandLine o, TextWriter output, TextWriter error)
-    {
-        if (o.Get("scene") is not { } scene) return Fail(error, "--scene is required");
-        if (!o.TryInt("frames", 600, out var frames) || frames < 1) return Fail(error, "--frames takes a positive whole number");
-        if (!o.TryInt("seed", 1, out var seed)) return Fail(error, "--seed takes a whole number");
-        if (!o.TryFloat("dt", 1f / 60f, out var dt) || dt <= 0) return Fail(error, "--dt takes a positive number of seconds");
-        var content = o.Get("content") ?? ContentLibrary.Locate();
-        if (content is null || !Directory.Exists(content)) return Fail(error, "cannot find the content folder (set --content or DASHFIRE_CONTENT)");
-
-        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = seed, InMemorySettings = o.Get("settings") is null, SettingsPath = o.Get("settings") });
-        try { game.Scenes.LoadNow(scene); }
-        catch (ContentException e)
-        {
-            error.WriteLine($"Scene '{scene}' could not be loaded: {e.Message}");
-            return 1;
+            CommandLineApp.WriteUsage(root, root, error);
+            return CommandLineApp.UsageError;
         }
+        return CommandLineApp.Run(root, args, output, error);
+    }
 
-        var report = Measure(game, frames, dt);
-        report["scene"] = scene;
-        Write(report, o.Get("report"), output);
-        return 0;
+    /// <summary>Tells of a fault in the content met during the run (the run then stops with exit code 1).</summary>
+    public static bool ContentFaulted(GameInstance game, TextWriter error)
+    {
+        if (game.Log.ContentFault is not { } fault) return false;
+        error.WriteLine($"Content fault: {fault.Message}");
+        return true;
     }
 
     /// <summary>Steps the game and measures it; allocation counts start after a 60-frame warm-up.</summary>
@@ -75,7 +60,7 @@ public static class Runner
             }
             game.Tick(dt);
             ran++;
-            if (stop?.Invoke() == true || game.Application.QuitRequested) break;
+            if (stop?.Invoke() == true || game.Application.QuitRequested || game.Log.ContentFault is not null) break;
         }
         var wall = clock.Elapsed.TotalSeconds;
         var measured = Math.Max(1, ran - warmup);
@@ -134,41 +119,5 @@ public static class Runner
             File.WriteAllText(file, text + "\n");
         }
         output.WriteLine(text);
-    }
-}
-
-/// <summary>"--name value" pairs and bare "--flag" switches.</summary>
-public sealed class CommandLine
-{
-    private readonly Dictionary<string, string?> values = new(StringComparer.Ordinal);
-
-    public static bool TryParse(ReadOnlySpan<string> args, out CommandLine line, out string? problem)
-    {
-        line = new CommandLine();
-        problem = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal) || args[i].Length < 3) { problem = $"unexpected argument '{args[i]}'"; return false; }
-            var name = args[i][2..];
-            string? value = null;
-            if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            line.values[name] = value;
-        }
-        return true;
-    }
-
-    public string? Get(string name) => values.TryGetValue(name, out var v) ? v : null;
-    public bool Has(string name) => values.ContainsKey(name);
-
-    public bool TryInt(string name, int fallback, out int value)
-    {
-        value = fallback;
-        return Get(name) is not { } s || int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-    }
-
-    public bool TryFloat(string name, float fallback, out float value)
-    {
-        value = fallback;
-        return Get(name) is not { } s || float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 }

@@ -94,7 +94,7 @@ public sealed class NetworkClient : ILiteNetEventListener
     {
         HostingMessage m;
         try { m = HostingMessage.Read(reader); }
-        catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             manager.Game.Log.Warning($"Malformed message from the host: {e.Message}");
             return;

@@ -26,8 +26,8 @@ public class NetworkManager : Component, IFrameService
     public NetworkServer Server => server ??= new NetworkServer(this);
     public NetworkClient Client => client ??= new NetworkClient(this);
 
-    /// <summary>Connections that have a player object.</summary>
-    public int numPlayers => server is { Active: true } ? server.Connections.Values.Count(c => c.PlayerObject is not null) : 0;
+    /// <summary>Connections that have a live player object (one removed with its scene no longer counts).</summary>
+    public int numPlayers => server is { Active: true } ? server.Connections.Values.Count(c => c.PlayerObject is { IsDestroyed: false }) : 0;
 
     public bool IsServer => server is { Active: true };
     public bool IsClient => client is { Active: true };

@@ -13,6 +13,14 @@ namespace Dashfire.Hosting;
 public sealed class NetworkServer : ILiteNetEventListener
 {
     internal const string ConnectionKey = "Dashfire.Hosting/1";
+    private static readonly byte[] ExpectedKey = KeyBytes();
+
+    private static byte[] KeyBytes()
+    {
+        var w = new NetDataWriter();
+        w.Put(ConnectionKey);
+        return w.CopyData();
+    }
     private readonly NetworkManager manager;
     private readonly Dictionary<int, NetworkConnection> connections = new();
     private readonly Dictionary<int, LiteNetPeer> peers = new();
@@ -108,7 +116,8 @@ public sealed class NetworkServer : ILiteNetEventListener
 
     private void Drop(NetworkConnection conn)
     {
-        if (conn.IsLocal) return;
+        // The host's own client has no socket; refused, it simply leaves the list.
+        if (conn.IsLocal) { connections.Remove(0); return; }
         if (peers.TryGetValue(conn.ConnectionId, out var peer)) net?.DisconnectPeer(peer);
         // Gone for the server at once; the socket's own close event then finds nothing to do.
         Closed(conn.ConnectionId);
@@ -124,8 +133,13 @@ public sealed class NetworkServer : ILiteNetEventListener
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (peers.Count >= SocketLimit) { request.Reject(); return; }
-        request.AcceptIfKey(ConnectionKey);
+        // Never more connections than the manager allows, counting those accepted but not yet
+        // given a player, so two clients arriving together cannot both take the last place.
+        var held = net!.ConnectedPeersCount + (connections.ContainsKey(0) ? 1 : 0);
+        if (peers.Count >= SocketLimit || held >= manager.maxConnections) { request.Reject(); return; }
+        // Compared as bytes: a key that is not valid text must not throw out of the poll.
+        if (request.Data.GetRemainingBytesSpan().SequenceEqual(ExpectedKey)) request.Accept();
+        else request.RejectForce();
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
@@ -146,12 +160,14 @@ public sealed class NetworkServer : ILiteNetEventListener
         if (!connections.TryGetValue(peer.Id + 1, out var conn)) return;
         HostingMessage m;
         try { m = HostingMessage.Read(reader); }
-        catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning($"Dropping {conn}: malformed message ({e.Message}).");
+            // Any fault of decoding (a truncated body throws more kinds than one) drops the sender.
+            Log.Warning($"Dropping {conn}: malformed message ({e.GetType().Name}).");
             conn.Disconnect();
             return;
         }
+        if (reader.AvailableBytes > 0) { Log.Warning($"Dropping {conn}: bytes after its message."); conn.Disconnect(); return; }
         if (m is AddPlayerMessage) HandleAddPlayer(conn);
         else { Log.Warning($"Dropping {conn}: it sent a message only servers send."); conn.Disconnect(); }
     }

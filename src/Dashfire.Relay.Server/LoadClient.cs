@@ -6,39 +6,51 @@ using Dashfire.Relay.Transport;
 namespace Dashfire.Relay.Server;
 
 /// <summary>
-/// One simulated player of the load test, speaking the protocol directly: joins its room, creates
-/// its player, streams a player-sized state of ten values on the room's tick, and sends one
-/// remote call a second. It times what reaches it from the others.
+/// One simulated player of the load test, speaking the protocol directly with the game's traffic:
+/// its player view (the ten values of the player stream) on the room's tick; for the room's
+/// first player, the master, also the match controller's stream and, in Capture the Flag, the
+/// two flags as room objects; a dash-shot call to the others per dash (about one a second) and
+/// now and then a kill credit. Like the game it is locked to its frames: once a frame it queues
+/// what is due and lets the transport send it all in one go and take in what arrived.
+/// It times what reaches it from the others.
 /// </summary>
 internal sealed class LoadClient : IClientTransportEvents
 {
     private static readonly Stopwatch Epoch = Stopwatch.StartNew();
+    /// <summary>The match controller's view: an object of the scene, steered by the master.</summary>
+    private const int ControllerView = 1;
+    private const double DashEveryMs = 1000, KillEveryMs = 30_000;
+
     private readonly LiteNetClientTransport transport = new(manualMode: true, disconnectTimeoutMs: 10_000);
     private readonly WireWriter writer = new(256);
     private readonly string room;
-    private readonly bool creator;
+    private readonly bool creator, ctf;
     private readonly int roomSize;
     private readonly int rate;
+    private readonly Random random;
     private double offsetMs;
     private long lastTick = -1;
-    private double nextCallMs, retryJoinAtMs = -1;
-    private int actor, participants, seq;
+    private double nextDashMs, nextKillMs, retryJoinAtMs = -1;
+    private int actor, participants;
     private readonly List<object?> values = new(10);
     private readonly StreamElision elision = new();
     private int sends, stamp;
     private uint streamOut;
     private SequenceGate streamIn;
+    private float clock = 300f;
 
     private readonly double frameMs;
     private double nextFrameMs;
 
     /// <param name="frameMs">0: act at once (a client with its own network tick); otherwise only on frames of that length, at a random phase, as a game locked to its frame rate does.</param>
-    public LoadClient(string room, bool creator, int roomSize, int rate, double frameMs = 0, int seed = 0)
+    public LoadClient(string room, bool creator, int roomSize, int rate, double frameMs = 0, int seed = 0, bool ctf = true)
     {
         this.frameMs = frameMs;
-        nextFrameMs = frameMs > 0 ? new Random(seed).NextDouble() * frameMs : 0;
+        random = new Random(seed);
+        nextFrameMs = frameMs > 0 ? random.NextDouble() * frameMs : 0;
         this.room = room;
         this.creator = creator;
+        this.ctf = ctf;
         this.roomSize = roomSize;
         this.rate = rate;
     }
@@ -49,7 +61,7 @@ internal sealed class LoadClient : IClientTransportEvents
     /// <summary>Remote calls go out only while this is set (the measured window).</summary>
     public volatile bool Calling;
     public volatile bool Measuring;
-    public long CallsSent, CallsReceived, UpdatesReceived;
+    public long CallsSent, CallsReceived, UpdatesReceived, StreamMessagesReceived;
     public readonly List<double> StreamLatencyMs = new();
     private readonly Dictionary<int, int> lastStamp = new();
     public readonly List<double> CallLatencyMs = new();
@@ -57,37 +69,81 @@ internal sealed class LoadClient : IClientTransportEvents
 
     private static double NowMs => Epoch.Elapsed.TotalMilliseconds;
     private static int NowMicros => (int)(Epoch.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
+    private int PlayerView => actor * RelayLimits.ViewIdBlock + 1;
 
     public void Start(int port) => transport.Connect("127.0.0.1", port);
 
     public void Tick()
     {
-        transport.Poll(this);
         var now = NowMs;
-        if (retryJoinAtMs >= 0 && now >= retryJoinAtMs) { retryJoinAtMs = -1; Send(new JoinRoomMessage { Name = room }); }
-        if (!InRoom) return;
+        // The transport's own thread puts a held stream update on the wire at the room's tick.
+        if (held is not null && now >= heldDueMs)
+        {
+            transport.Send(held, false);
+            held = null;
+            transport.Flush();
+        }
         if (frameMs > 0)
         {
             if (now < nextFrameMs) return;
             nextFrameMs += frameMs * Math.Max(1, Math.Floor((now - nextFrameMs) / frameMs) + 1);
         }
-        var tick = (long)((now + offsetMs) * rate / 1000.0);
-        if (tick != lastTick && participants > 1)
+        if (retryJoinAtMs >= 0 && now >= retryJoinAtMs) { retryJoinAtMs = -1; Send(new JoinRoomMessage { Name = room }); }
+        if (InRoom) QueueFrame(now);
+        // One poll a frame: what was queued goes out together, then what arrived is read.
+        transport.Poll(this);
+    }
+
+    private void QueueFrame(double now)
+    {
+        var period = 1000.0 / rate;
+        var serverNow = now + offsetMs;
+        if (frameMs > 0)
         {
-            lastTick = tick;
-            SendState(now);
-            transport.Flush();
+            // Locked to frames, the update is written on the last frame before the room's tick
+            // and sent at the tick itself, so all players' updates reach the relay together.
+            var boundary = Math.Floor(serverNow / period + 1) * period;
+            var next = (long)Math.Round(boundary / period);
+            if (next != lastTick && serverNow + frameMs >= boundary && participants > 1)
+            {
+                lastTick = next;
+                held = RelayCodec.Encode(StateMessage(now));
+                heldDueMs = boundary - offsetMs;
+            }
         }
-        if (Calling && now >= nextCallMs && RoomComplete)
+        else
         {
-            nextCallMs = now + 1000;
+            var tick = (long)(serverNow / period);
+            if (tick != lastTick && participants > 1)
+            {
+                lastTick = tick;
+                Send(StateMessage(now));
+            }
+        }
+        if (!Calling || !RoomComplete) return;
+        if (now >= nextDashMs)
+        {
+            nextDashMs = now + DashEveryMs * (0.5 + random.NextDouble());
             CallsSent++;
-            Send(new CallMessage { ViewId = actor * RelayLimits.ViewIdBlock + 1, Method = "Ping", Target = RpcTarget.Others, Arguments = [++seq, NowMicros] });
-            transport.Flush();
+            // The dash-shot's gun rotation, shot flag and angle, and a send stamp for the latency.
+            Send(new CallMessage { ViewId = PlayerView, Method = "DashRPC", Target = RpcTarget.Others, Arguments = [(float)random.Next(0, 8) * 45f, true, 90f, NowMicros] });
+        }
+        if (now >= nextKillMs)
+        {
+            if (nextKillMs > 0)
+            {
+                CallsSent++;
+                var scorer = (random.Next(1, roomSize + 1)) * RelayLimits.ViewIdBlock + 1;
+                Send(new CallMessage { ViewId = PlayerView, Method = "CreditRPC", Target = RpcTarget.Others, Arguments = [new RelayObjectRef(scorer), 0, NowMicros] });
+            }
+            nextKillMs = now + KillEveryMs * (0.5 + random.NextDouble());
         }
     }
 
-    private void SendState(double now)
+    private byte[]? held;
+    private double heldDueMs;
+
+    private StreamMessage StateMessage(double now)
     {
         var t = (float)(now / 1000.0) + actor;
         values.Clear();
@@ -102,9 +158,28 @@ internal sealed class LoadClient : IClientTransportEvents
         if (sends++ % rate == 0) stamp = NowMicros;
         values.Add(stamp);
         values.Add(true);
-        values.Add(1);
-        var id = actor * RelayLimits.ViewIdBlock + 1;
-        Send(new StreamMessage { Sequence = ++streamOut, Entries = [new StreamEntry(id, elision.Compress(id, values))] });
+        values.Add(ctf ? 2 + actor % 2 : 1);
+        var entries = new List<StreamEntry> { new(PlayerView, elision.Compress(PlayerView, values)) };
+        if (creator)
+        {
+            clock -= 1f / rate;
+            var controller = new List<object?> { clock, 350, "Player#1", new[] { ctf ? "Capture the Flag" : "Death Match", "1" } };
+            entries.Add(new StreamEntry(ControllerView, elision.Compress(ControllerView, controller)));
+            if (ctf)
+                for (var f = 0; f < 2; f++)
+                {
+                    // One flag is carried about half the time (it moves with its carrier); the other stays home.
+                    var carried = f == 0 && (int)(t / 10) % 2 == 0;
+                    var id = actor * RelayLimits.ViewIdBlock + 2 + f;
+                    var flag = new List<object?>
+                    {
+                        carried ? new Vector3(MathF.Sin(t) * 20 - 0.4f, MathF.Cos(t) * 5 - 0.5f, 0) : new Vector3(f == 0 ? -30 : 30, 2, 0),
+                        carried ? new RelayObjectRef(2 * RelayLimits.ViewIdBlock + 1) : null, carried, 1,
+                    };
+                    entries.Add(new StreamEntry(id, elision.Compress(id, flag)));
+                }
+        }
+        return new StreamMessage { Sequence = ++streamOut, Entries = entries };
     }
 
     private void Send(RelayMessage m)
@@ -134,23 +209,29 @@ internal sealed class LoadClient : IClientTransportEvents
                 actor = j.LocalActor;
                 participants = j.Participants.Count;
                 InRoom = true;
-                Send(new InstantiateMessage { BaseViewId = actor * RelayLimits.ViewIdBlock + 1, ViewCount = 1, Template = "RelayPrefabs/Player", Position = Vector3.Zero });
+                Send(new InstantiateMessage { BaseViewId = PlayerView, ViewCount = 1, Template = "RelayPrefabs/Player", Position = Vector3.Zero });
+                if (creator && ctf)
+                {
+                    Send(new InstantiateMessage { BaseViewId = PlayerView + 1, ViewCount = 1, Template = "RelayPrefabs/BlueHolder", Position = new Vector3(-30, 2, 0), RoomObject = true });
+                    Send(new InstantiateMessage { BaseViewId = PlayerView + 2, ViewCount = 1, Template = "RelayPrefabs/RedHolder", Position = new Vector3(30, 2, 0), RoomObject = true });
+                }
                 break;
             case ParticipantEnteredMessage: participants++; break;
             case ParticipantLeftMessage: participants--; break;
             case StreamRelayMessage s when streamIn.Accept(s.Sequence):
                 var now = NowMicros;
+                if (Measuring) StreamMessagesReceived++;
                 foreach (var e in s.Entries)
-                    {
-                        UpdatesReceived++;
-                        if (elision.Expand(e.ViewId, e.Values) is not { Count: > 7 } full || full[7] is not int sent) continue;
-                        if (Measuring && sent != lastStamp.GetValueOrDefault(e.ViewId)) StreamLatencyMs.Add((now - sent) / 1000.0);
-                        lastStamp[e.ViewId] = sent;
-                    }
+                {
+                    UpdatesReceived++;
+                    if (elision.Expand(e.ViewId, e.Values) is not { Count: 10 } full || full[7] is not int sent) continue;
+                    if (Measuring && sent != lastStamp.GetValueOrDefault(e.ViewId)) StreamLatencyMs.Add((now - sent) / 1000.0);
+                    lastStamp[e.ViewId] = sent;
+                }
                 break;
             case CallRelayMessage c:
                 CallsReceived++;
-                if (Measuring && c.Arguments.Count == 2 && c.Arguments[1] is int at) CallLatencyMs.Add((NowMicros - at) / 1000.0);
+                if (Measuring && c.Arguments.Count > 0 && c.Arguments[^1] is int at) CallLatencyMs.Add((NowMicros - at) / 1000.0);
                 break;
         }
     }

@@ -11,30 +11,21 @@ namespace Dashfire.Relay.Server;
 /// </summary>
 public static partial class LoadTest
 {
-    public static int Run(string[] args)
-    {
-        int rooms = 1, perRoom = 6, seconds = 10, rate = 20, frameMs = 0, holdMs = -1;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (!int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) || v < 0) { Console.Error.WriteLine($"bad value for {args[i]}"); return 2; }
-            switch (args[i])
-            {
-                case "--rooms": rooms = v; break;
-                case "--clients-per-room": perRoom = v; break;
-                case "--seconds": seconds = v; break;
-                case "--rate": rate = v; break;
-                // Not in the standard run: clients that send only on 60 fps frames, and the server's stream hold.
-                case "--frame-ms": frameMs = v; break;
-                case "--stream-hold-ms": holdMs = v; break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}\n{Program.Usage}"); return 2;
-            }
-        }
-        if (args.Length % 2 != 0 || rooms == 0 || perRoom == 0 || seconds == 0 || rate == 0) { Console.Error.WriteLine(Program.Usage); return 2; }
+    /// <summary>
+    /// What to simulate: rooms × clients sending at a rate for some seconds; frameMs and holdMs
+    /// (−1: the server's default) are for the stream-hold study; flood and hog add hostile traffic
+    /// from that many other addresses and that many memory-filling connections.
+    /// </summary>
+    /// <param name="Ctf">Capture the Flag (the master also streams the two flags) rather than Death Match.</param>
+    public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1, int Flood = 0, int Hog = 0, bool Ctf = true);
 
+    public static int Run(Plan plan)
+    {
+        var (rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, ctf) = plan;
         var port = FreePort();
         var statsPath = Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}.json");
         File.Delete(statsPath);
-        using var server = StartServer(port, rooms, rooms * perRoom, statsPath, holdMs);
+        using var server = StartServer(port, rooms + hog, rooms * perRoom + hog, statsPath, holdMs);
         try
         {
             WaitFor(() => File.Exists(statsPath), 15_000, "the server to start");
@@ -43,13 +34,18 @@ public static partial class LoadTest
             var clients = new List<LoadClient>();
             for (var r = 0; r < rooms; r++)
                 for (var c = 0; c < perRoom; c++)
-                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c));
+                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c, ctf));
             using var stop = new CancellationTokenSource();
             var workers = StartWorkers(clients, port, perRoom, stop.Token);
 
             WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room");
             if (clients.Any(c => c.Failed)) throw new InvalidOperationException($"{clients.Count(c => c.Failed)} clients failed to join");
             Thread.Sleep(1000); // let streams settle before measuring
+
+            var flooding = new FloodCounters();
+            var floodThreads = flood > 0 ? StartFlood(flood, port, flooding, stop.Token) : [];
+            if (hog > 0) floodThreads.Add(StartHog(hog, flood, port, flooding, stop.Token));
+            if (flood > 0 || hog > 0) Thread.Sleep(2000); // let the flood reach full strength
 
             var before = ReadStats(statsPath);
             var clientBefore = Sum(clients);
@@ -71,6 +67,7 @@ public static partial class LoadTest
             foreach (var c in clients) c.Measuring = false;
             stop.Cancel();
             foreach (var w in workers) w.Join();
+            foreach (var t in floodThreads) t.Join();
 
             var holds = after.Hold.Zip(before.Hold, (a, b) => a - b).ToArray();
             var streamLat = clients.SelectMany(c => c.StreamLatencyMs).Order().ToArray();
@@ -84,6 +81,7 @@ public static partial class LoadTest
                 ["clientsPerRoom"] = perRoom,
                 ["rate"] = rate,
                 ["frameMs"] = frameMs,
+                ["mode"] = ctf ? "Capture the Flag" : "Death Match",
                 ["seconds"] = Math.Round(window, 2),
                 ["relayedPerSecond"] = Math.Round((after.Relayed - before.Relayed) / window, 1),
                 ["p50Ms"] = Math.Round(HistogramPercentile(holds, 0.50), 3),
@@ -102,7 +100,15 @@ public static partial class LoadTest
                 ["packetsPerClientUpPerSecond"] = Math.Round((clientAfter.PacketsUp - clientBefore.PacketsUp) / window / n, 1),
                 ["packetsPerClientDownPerSecond"] = Math.Round((clientAfter.PacketsDown - clientBefore.PacketsDown) / window / n, 1),
                 ["messagesPerRoomPerSecond"] = Math.Round((after.MessagesIn + after.MessagesOut - before.MessagesIn - before.MessagesOut) / window / rooms, 1),
+                ["streamMessagesPerClientDownPerSecond"] = Math.Round(clients.Sum(c => c.StreamMessagesReceived) / window / n, 1),
                 ["packetsInPerRoomPerSecond"] = Math.Round((after.PacketsIn - before.PacketsIn) / window / rooms, 1),
+                ["floodAddresses"] = flood,
+                ["floodRequestsPerSecond"] = Math.Round(flooding.Requests / (window + 2), 0),
+                ["floodMessagesPerSecond"] = Math.Round(flooding.Messages / (window + 2), 0),
+                ["floodReconnects"] = flooding.Reconnects,
+                ["clientsLost"] = clients.Count(c => c.Failed),
+                ["hogs"] = hog,
+                ["serverBufferedMb"] = Math.Round(after.BufferedBytes / 1048576.0, 1),
             };
             foreach (var c in clients) c.Stop();
             Console.WriteLine(JsonSerializer.Serialize(result));
@@ -146,7 +152,7 @@ public static partial class LoadTest
         return (up, down, pu, pd);
     }
 
-    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut);
+    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut, long BufferedBytes);
 
     private static Snapshot ReadStats(string path)
     {
@@ -158,7 +164,8 @@ public static partial class LoadTest
                 var r = doc.RootElement;
                 return new Snapshot(r.GetProperty("packetsIn").GetInt64(), r.GetProperty("packetsOut").GetInt64(), r.GetProperty("relayed").GetInt64(),
                     r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray(),
-                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64());
+                    r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64(),
+                    r.TryGetProperty("bufferedBytes", out var b) ? b.GetInt64() : 0);
             }
             catch (Exception e) when ((e is IOException or JsonException) && attempt < 20) { Thread.Sleep(20); }
         }
@@ -187,6 +194,12 @@ public static partial class LoadTest
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(LoadTest).Assembly.Location);
         foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--max-rooms", (rooms + 8).ToString(CultureInfo.InvariantCulture),
                                    "--max-peers", (peers + 16).ToString(CultureInfo.InvariantCulture), "--log-level", "Warning", "--stats-file", statsPath })
+            psi.ArgumentList.Add(a);
+        // Every simulated player speaks from 127.0.0.1: lift the per-address budgets to the whole crowd's.
+        var crowd = (peers + 16).ToString(CultureInfo.InvariantCulture);
+        var crowdRate = ((peers + 16) * Protocol.RelayLimits.MaxMessagesPerSecond).ToString(CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "--max-peers-per-address", crowd, "--connects-per-second-per-address", crowd, "--connect-burst-per-address", crowd,
+                                   "--messages-per-second-per-address", crowdRate, "--message-burst-per-address", crowdRate })
             psi.ArgumentList.Add(a);
         if (holdMs >= 0) { psi.ArgumentList.Add("--stream-hold-ms"); psi.ArgumentList.Add(holdMs.ToString(CultureInfo.InvariantCulture)); }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");

@@ -16,8 +16,11 @@ public sealed partial class RelayServer
         if (p.GameVersion is not null) throw new ProtocolViolation("said hello twice");
         if (!RelayRules.IsName(m.GameVersion)) throw new ProtocolViolation("gave no usable game version");
         if (m.NickName.Length > RelayLimits.MaxNameLength) throw new ProtocolViolation("gave an over-long nickname");
+        // Control and format characters would reach the log and every other screen; such a name is
+        // taken as no name, and the player can still set a proper one.
+        if (!RelayRules.IsNickName(m.NickName)) logger.LogWarning("Peer {Peer} gave a nickname with control or format characters; it goes without one", p.Id);
         p.GameVersion = m.GameVersion;
-        p.NickName = m.NickName;
+        p.NickName = RelayRules.IsNickName(m.NickName) ? m.NickName : "";
         var lobby = Lobby(m.GameVersion);
         lobby.Members.Add(p);
         Send(p, new WelcomeMessage { ClientTimeMs = m.ClientTimeMs, ServerTimeMs = NowMs, RoomCount = lobby.Rooms.Count });
@@ -28,7 +31,7 @@ public sealed partial class RelayServer
     {
         if (!RelayRules.IsName(m.NickName))
         {
-            Refuse(p, RelayOperation.SetNickName, $"A nickname must be 1 to {RelayLimits.MaxNameLength} characters.");
+            Refuse(p, RelayOperation.SetNickName, $"A nickname must be 1 to {RelayLimits.MaxNameLength} characters, none of them control or format characters.");
             return;
         }
         p.NickName = m.NickName;
@@ -65,14 +68,33 @@ public sealed partial class RelayServer
 
     private void SendFullList(ServerPeer p, ServerLobby lobby)
     {
-        var batch = new List<RoomListEntry>();
+        var rows = new List<RoomListEntry>();
         foreach (var room in lobby.Rooms.Values)
+            if (room.Listed) rows.Add(room.ListEntry(removed: false));
+        SendRoomList(rows, [p], always: true);
+    }
+
+    /// <summary>
+    /// Sends rows in as many messages as they need: each holds what fits in its byte limit and row
+    /// count, so lobby-listed properties cannot make a list too big to send.
+    /// </summary>
+    private void SendRoomList(List<RoomListEntry> rows, IEnumerable<ServerPeer> to, bool always)
+    {
+        var start = 0;
+        var bytes = RoomListMessage.HeaderBytes;
+        for (var i = 0; i <= rows.Count; i++)
         {
-            if (!room.Listed) continue;
-            batch.Add(room.ListEntry(removed: false));
-            if (batch.Count == RoomListMessage.MaxRooms) { Send(p, new RoomListMessage { Rooms = batch }); batch = new(); }
+            var size = i < rows.Count ? RoomListMessage.EntryBytes(rows[i], writer) : 0;
+            var last = i == rows.Count;
+            if (!last && i - start < RoomListMessage.MaxRooms && bytes + size <= RelayLimits.MaxMessageBytes) { bytes += size; continue; }
+            if (i > start || always && start == 0)
+            {
+                if (!Encode(new RoomListMessage { Rooms = rows.GetRange(start, i - start) })) return;
+                foreach (var s in to) SendBytes(s, writer.Span, true);
+            }
+            start = i;
+            bytes = RoomListMessage.HeaderBytes + size;
         }
-        Send(p, new RoomListMessage { Rooms = batch });
     }
 
     /// <summary>Sends each lobby's changed rooms once per tick, and the room count to those outside rooms.</summary>
@@ -92,18 +114,12 @@ public sealed partial class RelayServer
                     room.Listed = list;
                 }
             }
-            if (changes is not null)
-                for (var i = 0; i < changes.Count; i += RoomListMessage.MaxRooms)
-                {
-                    var part = new RoomListMessage { Rooms = changes.GetRange(i, Math.Min(RoomListMessage.MaxRooms, changes.Count - i)) };
-                    RelayCodec.Encode(part, writer);
-                    foreach (var s in lobby.Subscribers) SendBytes(s, writer.Span, true);
-                }
+            if (changes is not null) SendRoomList(changes, lobby.Subscribers, always: false);
             if (lobby.LastToldRoomCount != lobby.Rooms.Count)
             {
                 lobby.LastToldRoomCount = lobby.Rooms.Count;
-                RelayCodec.Encode(new RoomCountMessage { Count = lobby.Rooms.Count }, writer);
-                foreach (var s in lobby.Members) if (s.Room is null) SendBytes(s, writer.Span, true);
+                if (Encode(new RoomCountMessage { Count = lobby.Rooms.Count }))
+                    foreach (var s in lobby.Members) if (s.Room is null) SendBytes(s, writer.Span, true);
             }
         }
         removedRooms.Clear();

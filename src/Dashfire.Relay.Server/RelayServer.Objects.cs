@@ -13,26 +13,41 @@ public sealed partial class RelayServer
         if (p.Room is not { } room) { Fail(p, RelayOperation.Instantiate, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
         if (m.RoomObject && room.MasterActor != p.Actor) { Refuse(p, RelayOperation.Instantiate, "Only the master participant creates room objects."); return; }
         if (!RelayRules.IsTemplatePath(m.Template)) { Refuse(p, RelayOperation.Instantiate, "That is not a template name."); return; }
-        var local = m.BaseViewId - p.Actor * RelayLimits.ViewIdBlock;
-        if (m.ViewCount is < 1 or > MaxViewsPerCreation || local < 1 || local + m.ViewCount > RelayLimits.ViewIdBlock
-            || Enumerable.Range(m.BaseViewId, m.ViewCount).Any(room.Views.ContainsKey))
+        if (!IsOwnBlock(p.Actor, m.BaseViewId, m.ViewCount) || AnyTaken(room, m.BaseViewId, m.ViewCount))
         {
             Refuse(p, RelayOperation.Instantiate, "Those object ids are not the sender's to use.");
             return;
         }
-        if (room.Buffer.Count >= RelayLimits.MaxBufferedEvents) { Refuse(p, RelayOperation.Instantiate, "The room holds too many objects."); return; }
 
         var owner = m.RoomObject ? 0 : p.Actor;
-        var creation = new Creation(m.BaseViewId, m.ViewCount, owner, p.Actor);
-        room.Creations[m.BaseViewId] = creation;
-        for (var i = 0; i < m.ViewCount; i++) room.Views[m.BaseViewId + i] = m.BaseViewId;
         var msg = new CreatedMessage
         {
             Owner = owner, Creator = p.Actor, BaseViewId = m.BaseViewId, ViewCount = m.ViewCount,
             Template = m.Template, Position = m.Position, Rotation = m.Rotation,
         };
-        room.Buffer.Add(new BufferedEvent(true, m.BaseViewId, RelayCodec.Encode(msg)));
+        if (!Encode(msg)) { Refuse(p, RelayOperation.Instantiate, "That creation cannot travel."); return; }
+        var bytes = writer.ToArray();
+        // Later joiners must see every creation, so one the buffer cannot keep is not made at all.
+        if (BufferRefusal(room, bytes.Length) is { } full) { Refuse(p, RelayOperation.Instantiate, full); return; }
+        room.Creations[m.BaseViewId] = new Creation(m.BaseViewId, m.ViewCount, owner, p.Actor);
+        for (var i = 0; i < m.ViewCount; i++) room.Views[m.BaseViewId + i] = m.BaseViewId;
+        AddToBuffer(room, new BufferedEvent(true, m.BaseViewId, bytes));
         Broadcast(room, msg, p);
+    }
+
+    /// <summary>Whether ids base..base+count-1 lie inside the actor's own block (in 64-bit arithmetic, so no sum wraps).</summary>
+    internal static bool IsOwnBlock(int actor, int baseViewId, int count)
+    {
+        if (actor < 1 || count is < 1 or > MaxViewsPerCreation) return false;
+        var local = baseViewId - (long)actor * RelayLimits.ViewIdBlock;
+        return local >= 1 && local + count <= RelayLimits.ViewIdBlock;
+    }
+
+    private static bool AnyTaken(ServerRoom room, int baseViewId, int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (room.Views.ContainsKey(baseViewId + i)) return true;
+        return false;
     }
 
     private void OnDestroy(ServerPeer p, DestroyMessage m)
@@ -45,11 +60,11 @@ public sealed partial class RelayServer
     }
 
     /// <summary>Forgets a creation and every buffered call to its views.</summary>
-    private static void RemoveCreation(ServerRoom room, Creation c)
+    private void RemoveCreation(ServerRoom room, Creation c)
     {
         room.Creations.Remove(c.BaseViewId);
         for (var i = 0; i < c.ViewCount; i++) room.Views.Remove(c.BaseViewId + i);
-        room.Buffer.RemoveAll(e => e.IsCreation ? e.ViewId == c.BaseViewId : e.ViewId >= c.BaseViewId && e.ViewId < c.BaseViewId + c.ViewCount);
+        RemoveFromBuffer(room, e => e.IsCreation ? e.ViewId == c.BaseViewId : e.ViewId >= c.BaseViewId && e.ViewId < c.BaseViewId + c.ViewCount);
     }
 
     private void OnCall(ServerPeer p, CallMessage m)
@@ -58,21 +73,25 @@ public sealed partial class RelayServer
         if (!room.ViewExists(m.ViewId)) { Refuse(p, RelayOperation.Call, $"Object {m.ViewId} does not exist."); return; }
         if (!RelayRules.IsMethodName(m.Method)) { Refuse(p, RelayOperation.Call, "That is not a method name."); return; }
         var relay = new CallRelayMessage { Sender = p.Actor, ViewId = m.ViewId, Method = m.Method, Arguments = m.Arguments };
-        if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
+        if (!RelayCodec.TryEncode(relay, writer, out var tooBig)) { Refuse(p, RelayOperation.Call, tooBig); return; }
+        // Only the one who steers an object (its owner, or the master for the room's own) adds to
+        // what later joiners replay; anyone else's buffered call reaches only those present.
+        if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered && room.Controller(m.ViewId) == p.Actor)
         {
-            // A full buffer still relays the call; only later joiners miss it.
-            if (room.Buffer.Count < RelayLimits.MaxBufferedEvents) room.Buffer.Add(new BufferedEvent(false, m.ViewId, RelayCodec.Encode(relay)));
+            if (BufferRefusal(room, writer.Length) is not { } full) AddToBuffer(room, new BufferedEvent(false, m.ViewId, writer.ToArray()));
             else if (!room.BufferFullWarned)
             {
+                // A full buffer still relays the call; only later joiners miss it.
                 room.BufferFullWarned = true;
-                logger.LogWarning("Room {Room} keeps {Count} buffered events; later calls reach only those present", room.Name, room.Buffer.Count);
+                logger.LogWarning("Room {Room}: {Why} Later calls reach only those present", room.Name, full);
             }
         }
         if (m.Target == RpcTarget.MasterClient)
         {
-            if (room.MasterActor != p.Actor && room.Find(room.MasterActor) is { } master) { Send(master, relay); Stats.Relayed++; }
+            if (room.MasterActor != p.Actor && room.Find(room.MasterActor) is { } master) { SendBytes(master, writer.Span, true); Stats.Relayed++; }
             return;
         }
-        Broadcast(room, relay, p);
+        foreach (var q in room.Participants)
+            if (q != p) { SendBytes(q, writer.Span, true); Stats.Relayed++; }
     }
 }

@@ -8,7 +8,7 @@ public sealed partial class RelayServer
     private void OnCreateRoom(ServerPeer p, string name, RoomOptions options, RelayOperation op)
     {
         if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
-        if (!RelayRules.IsName(name)) { Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room name must be 1 to {RelayLimits.MaxNameLength} characters."); return; }
+        if (!RelayRules.IsName(name)) { Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room name must be 1 to {RelayLimits.MaxNameLength} characters, none of them control or format characters."); return; }
         var lobby = Lobby(p.GameVersion!);
         if (lobby.Rooms.ContainsKey(name)) { Fail(p, op, RelayErrorCodes.RoomNameTaken, RelayErrorCodes.RoomNameTakenText); return; }
         if (RoomCount >= Options.MaxRooms) { Fail(p, op, RelayErrorCodes.ServerFull, RelayErrorCodes.ServerFullText); return; }
@@ -17,7 +17,7 @@ public sealed partial class RelayServer
             Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room holds 1 to {RelayLimits.MaxPlayersPerRoom} players.");
             return;
         }
-        if (RelayRules.CheckProperties(options.CustomRoomProperties, new Dictionary<string, object?>(), writer) is { } bad)
+        if (RelayRules.CheckProperties(options.CustomRoomProperties, new Dictionary<string, object?>(), writer, RelayLimits.MaxRoomPropertyBytes) is { } bad)
         {
             Fail(p, op, RelayErrorCodes.InvalidArguments, $"Room properties refused: {bad}.");
             return;
@@ -35,6 +35,7 @@ public sealed partial class RelayServer
             LobbyKeys = options.CustomRoomPropertiesForLobby.Distinct().ToArray(),
         };
         RelayRules.Merge(room.Properties, options.CustomRoomProperties);
+        if (JoinMessage(room, p, created: true) is null) { Fail(p, op, RelayErrorCodes.InvalidArguments, "Room refused: it would be too big to join."); return; }
         lobby.Rooms[name] = room;
         Stats.RoomsCreated++;
         logger.LogInformation("{Peer} created room {Room} ({Version})", p, name, p.GameVersion);
@@ -46,7 +47,7 @@ public sealed partial class RelayServer
         if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
         if (!Lobby(p.GameVersion!).Rooms.TryGetValue(name, out var room)) { Fail(p, op, RelayErrorCodes.RoomNotFound, RelayErrorCodes.RoomNotFoundText); return; }
         if (!room.IsOpen) { Fail(p, op, RelayErrorCodes.RoomClosed, RelayErrorCodes.RoomClosedText); return; }
-        if (room.IsFull) { Fail(p, op, RelayErrorCodes.RoomFull, RelayErrorCodes.RoomFullText); return; }
+        if (room.IsFull || room.NextActor > MaxActor) { Fail(p, op, RelayErrorCodes.RoomFull, RelayErrorCodes.RoomFullText); return; }
         Enter(p, room, created: false);
     }
 
@@ -59,13 +60,36 @@ public sealed partial class RelayServer
     private void OnJoinRandom(ServerPeer p)
     {
         if (p.Room is not null) { Fail(p, RelayOperation.JoinRandomRoom, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
-        var room = Lobby(p.GameVersion!).Rooms.Values.FirstOrDefault(r => r.IsOpen && r.IsVisible && !r.IsFull);
+        var room = Lobby(p.GameVersion!).Rooms.Values.FirstOrDefault(r => r.IsOpen && r.IsVisible && !r.IsFull && r.NextActor <= MaxActor);
         if (room is null) { Fail(p, RelayOperation.JoinRandomRoom, RelayErrorCodes.NoMatchFound, RelayErrorCodes.NoMatchFoundText); return; }
         Enter(p, room, created: false);
     }
 
+    /// <summary>The highest actor number whose block of view ids still fits in an int.</summary>
+    internal const int MaxActor = int.MaxValue / RelayLimits.ViewIdBlock - 1;
+
+    /// <summary>The room as <paramref name="p"/> would first see it on entering, or null if that would not fit in a message.</summary>
+    private RoomJoinedMessage? JoinMessage(ServerRoom room, ServerPeer p, bool created)
+    {
+        var participants = room.Participants.Select(q => new ParticipantInfo(q.Actor, q.NickName, q.Properties)).ToList();
+        if (!room.Participants.Contains(p)) participants.Add(new ParticipantInfo(room.NextActor, p.NickName, new()));
+        var m = new RoomJoinedMessage
+        {
+            Created = created, Name = room.Name, LocalActor = room.Participants.Contains(p) ? p.Actor : room.NextActor, MasterActor = room.Participants.Count == 0 ? room.NextActor : room.MasterActor,
+            MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible,
+            Properties = room.Properties, LobbyKeys = room.LobbyKeys, Participants = participants, Scene = room.Scene,
+        };
+        return RelayCodec.TryEncode(m, writer, out _) ? m : null;
+    }
+
     private void Enter(ServerPeer p, ServerRoom room, bool created)
     {
+        // The table budgets make every join fit; should one not, the joiner hears so and nothing changes.
+        if (JoinMessage(room, p, created) is not { } joined)
+        {
+            Fail(p, created ? RelayOperation.CreateRoom : RelayOperation.JoinRoom, RelayErrorCodes.RoomFull, RelayErrorCodes.RoomFullText);
+            return;
+        }
         if (p.InLobby)
         {
             p.InLobby = false;
@@ -79,17 +103,11 @@ public sealed partial class RelayServer
         if (room.Participants.Count == 1) room.MasterActor = p.Actor;
         room.ListDirty = true;
 
-        Send(p, new RoomJoinedMessage
-        {
-            Created = created, Name = room.Name, LocalActor = p.Actor, MasterActor = room.MasterActor,
-            MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible,
-            Properties = room.Properties, LobbyKeys = room.LobbyKeys,
-            Participants = room.Participants.Select(q => new ParticipantInfo(q.Actor, q.NickName, q.Properties)).ToList(),
-            Scene = room.Scene,
-        });
+        Send(p, joined);
         // The joiner replays what the room kept, in the order it happened.
         foreach (var e in room.Buffer) SendBytes(p, e.Bytes, true);
         Broadcast(room, new ParticipantEnteredMessage { Participant = new ParticipantInfo(p.Actor, p.NickName, p.Properties) }, p);
+        GiveSeatToken(p);
     }
 
     private void LeaveRoom(ServerPeer p, bool inactive, bool tellLeaver)
@@ -97,6 +115,7 @@ public sealed partial class RelayServer
         var room = p.Room;
         // A leave that crossed a kick or a second leave: there is nothing to do.
         if (room is null) return;
+        ForgetSeat(p);
         room.Participants.Remove(p);
         room.LastStreamMs.Remove(p.Actor);
         p.Room = null;
@@ -115,6 +134,7 @@ public sealed partial class RelayServer
         {
             var lobby = Lobby(room.Version);
             lobby.Rooms.Remove(room.Name);
+            ForgetBuffer(room);
             removedRooms.Add(room);
             logger.LogInformation("Room {Room} is empty and removed", room.Name);
             return;
@@ -123,7 +143,7 @@ public sealed partial class RelayServer
         Broadcast(room, new ParticipantLeftMessage { Actor = actor, Inactive = inactive }, null);
         if (room.MasterActor == actor)
         {
-            room.MasterActor = room.Participants.Min(q => q.Actor);
+            room.MasterActor = NextMaster(room) is var next and > 0 ? next : room.Participants.Min(q => q.Actor);
             Broadcast(room, new MasterChangedMessage { Actor = room.MasterActor }, null);
         }
     }
@@ -131,9 +151,17 @@ public sealed partial class RelayServer
     private void OnSetRoomProperties(ServerPeer p, SetRoomPropertiesMessage m)
     {
         if (p.Room is not { } room) { Fail(p, RelayOperation.SetProperties, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
-        if (RelayRules.CheckProperties(m.Properties, room.Properties, writer) is { } bad)
+        // The room's settings are its master's to make (the creator's at first, handed on with the master).
+        if (room.MasterActor != p.Actor)
+        {
+            Refuse(p, RelayOperation.SetProperties, "Only the master participant changes room properties.");
+            Restore(p, room, m.Properties.Keys);
+            return;
+        }
+        if (RelayRules.CheckProperties(m.Properties, room.Properties, writer, RelayLimits.MaxRoomPropertyBytes) is { } bad)
         {
             Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, $"Room properties refused: {bad}.");
+            Restore(p, room, m.Properties.Keys);
             return;
         }
         RelayRules.Merge(room.Properties, m.Properties);
@@ -141,10 +169,19 @@ public sealed partial class RelayServer
         Broadcast(room, new RoomPropertiesMessage { Properties = m.Properties }, p);
     }
 
+    /// <summary>Tells a refused writer what the room really holds under the keys it tried to change (its own copy took the change at once).</summary>
+    private void Restore(ServerPeer p, ServerRoom room, IEnumerable<string> keys)
+    {
+        var actual = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var k in keys.Take(RelayLimits.MaxPropertiesPerTable))
+            if (k.Length is >= 1 and <= RelayLimits.MaxPropertyKeyLength) actual[k] = room.Properties.GetValueOrDefault(k);
+        if (actual.Count > 0) Send(p, new RoomPropertiesMessage { Properties = actual });
+    }
+
     private void OnSetPlayerProperties(ServerPeer p, SetPlayerPropertiesMessage m)
     {
         if (p.Room is not { } room) { Fail(p, RelayOperation.SetProperties, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
-        if (RelayRules.CheckProperties(m.Properties, p.Properties, writer) is { } bad)
+        if (RelayRules.CheckProperties(m.Properties, p.Properties, writer, RelayLimits.MaxPlayerPropertyBytes) is { } bad)
         {
             Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, $"Player properties refused: {bad}.");
             return;
@@ -156,9 +193,12 @@ public sealed partial class RelayServer
     private void OnSetRoomFlags(ServerPeer p, SetRoomFlagsMessage m)
     {
         if (p.Room is not { } room) { Fail(p, RelayOperation.SetProperties, RelayErrorCodes.NotAllowed, "Not in a room."); return; }
-        if (m.MaxPlayers is { } max && (max is < 0 or > RelayLimits.MaxPlayersPerRoom || max > 0 && max < room.Participants.Count))
+        if (FlagsRefusal(p, room, m) is { } why)
         {
-            Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, $"A room of {room.Participants.Count} cannot hold {max} players.");
+            if (why.Polite) Fail(p, RelayOperation.SetProperties, RelayErrorCodes.InvalidArguments, why.Text);
+            else Refuse(p, RelayOperation.SetProperties, why.Text);
+            // The sender's copy already shows the change; put it right.
+            Send(p, new RoomFlagsMessage { MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible });
             return;
         }
         if (m.MaxPlayers is { } mp) room.MaxPlayers = mp == 0 ? RelayLimits.MaxPlayersPerRoom : mp;
@@ -168,12 +208,35 @@ public sealed partial class RelayServer
         Broadcast(room, new RoomFlagsMessage { MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible }, p);
     }
 
+    /// <summary>
+    /// Who may change what: the master sets the capacity (never below the head count) and opens,
+    /// closes, shows or hides the room. Every other participant may only cap the room at its head
+    /// count (the waiting room does so on every screen before the match), never raise or lower it
+    /// past that, and touches nothing else.
+    /// </summary>
+    private static (string Text, bool Polite)? FlagsRefusal(ServerPeer p, ServerRoom room, SetRoomFlagsMessage m)
+    {
+        var count = room.Participants.Count;
+        if (m.MaxPlayers is { } max && (max is < 0 or > RelayLimits.MaxPlayersPerRoom || max > 0 && max < count))
+            return ($"A room of {count} cannot hold {max} players.", true);
+        if (room.MasterActor == p.Actor) return null;
+        if (m.IsOpen is not null || m.IsVisible is not null) return ("Only the master participant opens, closes, shows or hides the room.", false);
+        if (m.MaxPlayers is { } cap && (cap != count || cap > room.MaxPlayers))
+            return ($"Only the master participant sets the room's capacity; others may only cap it at its {count} participants.", false);
+        return null;
+    }
+
     private void OnLoadScene(ServerPeer p, LoadSceneMessage m)
     {
         if (p.Room is not { } room) return;
-        if (room.MasterActor != p.Actor || !RelayRules.IsName(m.Scene))
+        if (!RelayRules.IsName(m.Scene))
         {
-            logger.LogWarning("Refused scene load '{Scene}' from {Peer}: only the master participant moves the room", m.Scene, p);
+            if (p.MayWarn()) logger.LogWarning("Refused a scene load from {Peer}: not a scene name", p);
+            return;
+        }
+        if (room.MasterActor != p.Actor)
+        {
+            if (p.MayWarn()) logger.LogWarning("Refused scene load '{Scene}' from {Peer}: only the master participant moves the room", m.Scene, p);
             return;
         }
         room.Scene = m.Scene;

@@ -26,14 +26,14 @@ public sealed partial class RelayServer
         if (refused >= 0)
         {
             Stats.Refused++;
-            logger.LogWarning("Refused stream of object {View} from {Peer}: not its owner", refused, p);
+            if (p.MayWarn()) logger.LogWarning("Refused stream of object {View} from {Peer}: not its owner", refused, p);
         }
         if (accepted.Count == 0) return;
         var now = NowMs;
         room.LastStreamMs[p.Actor] = now;
         foreach (var r in room.Participants)
         {
-            if (r == p) continue;
+            if (r == p || r.Away) continue;
             if (r.PendingSenders.Contains(p.Actor)) FlushStream(r, now);
             if (r.PendingStream.Count + accepted.Count > StreamRelayMessage.MaxEntries) FlushStream(r, now);
             if (r.PendingStream.Count == 0) r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -55,7 +55,7 @@ public sealed partial class RelayServer
     private void FlushStream(ServerPeer r, long now)
     {
         if (r.PendingStream.Count == 0) return;
-        SendStream(r, r.PendingStream);
+        SendStream(r, new List<StreamEntry>(r.PendingStream));
         var sent = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var at in r.PendingArrivals) Stats.RecordHold(sent - at);
         Stats.Relayed += r.PendingStream.Count;
@@ -66,14 +66,24 @@ public sealed partial class RelayServer
 
     private void SendStream(ServerPeer r, List<StreamEntry> entries)
     {
-        try { Send(r, new StreamRelayMessage { Sequence = ++r.StreamOut, Entries = new(entries) }); }
-        catch (ArgumentException) when (entries.Count > 1)
+        var m = new StreamRelayMessage { Sequence = r.StreamOut + 1, Entries = entries };
+        if (RelayCodec.TryEncode(m, writer, out var problem))
         {
-            // Too big for one datagram: halves go alone.
-            var half = entries.Count / 2;
-            SendStream(r, entries.GetRange(0, half));
-            SendStream(r, entries.GetRange(half, entries.Count - half));
+            r.StreamOut++;
+            SendBytes(r, writer.Span, false);
+            return;
         }
+        if (entries.Count == 1)
+        {
+            // Cannot happen while clients' updates leave the relay's headroom; never throw for it.
+            Stats.Faults++;
+            logger.LogError("Stream update not relayed: {Problem}", problem);
+            return;
+        }
+        // Too big for one datagram: halves go alone.
+        var half = entries.Count / 2;
+        SendStream(r, entries.GetRange(0, half));
+        SendStream(r, entries.GetRange(half, entries.Count - half));
     }
 
     private void FlushDueStreams()

@@ -27,6 +27,8 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
         Options = options;
         this.logger = logger;
         transport.MaxPeers = options.MaxPeers;
+        transport.SetAddressLimits(new Transport.AddressLimits(options.MaxPeersPerAddress, options.ConnectsPerSecondPerAddress,
+            options.ConnectBurstPerAddress, options.KickBanSeconds * 1000));
     }
 
     public ServerOptions Options { get; }
@@ -47,10 +49,23 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     public void Poll()
     {
         if (!started) return;
-        transport.Poll(this);
-        FlushDueStreams();
-        FlushLobbies();
-        transport.Flush();
+        // Each phase is guarded on its own: a fault in one is logged and the loop goes on.
+        Guarded(() => transport.Poll(this), "receiving");
+        Guarded(ExpireSeats, "expiring seats");
+        Guarded(FlushDueStreams, "sending streams");
+        Guarded(FlushLobbies, "sending room lists");
+        Guarded(SweepIfDue, "checking limits");
+        Guarded(transport.Flush, "flushing");
+    }
+
+    private void Guarded(Action phase, string what)
+    {
+        try { phase(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Stats.Faults++;
+            logger.LogError(e, "Unexpected fault while {What}; the server goes on", what);
+        }
     }
 
     /// <summary>Polls until cancelled, sleeping a millisecond between ticks.</summary>
@@ -75,7 +90,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
 
     void IServerTransportEvents.OnPeerConnected(int peer)
     {
-        peers[peer] = new ServerPeer(peer, NowMs, Options.MessageBurst);
+        peers[peer] = new ServerPeer(peer, NowMs, Options.MessageBurst) { Address = AddressBudget(transport.AddressOf(peer)) };
         Stats.PeersSeen++;
         logger.LogDebug("Peer {Peer} connected", peer);
     }
@@ -83,8 +98,9 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     void IServerTransportEvents.OnPeerClosed(int peer)
     {
         if (!peers.Remove(peer, out var p)) return;
-        LeaveRoom(p, inactive: false, tellLeaver: false);
+        if (!KeepSeat(p)) LeaveRoom(p, inactive: false, tellLeaver: false);
         Forget(p);
+        ReleaseAddress(p);
         logger.LogDebug("Peer {Peer} disconnected", peer);
     }
 
@@ -97,6 +113,11 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
             Drop(p, "sent more than {0} messages a second", Options.MessagesPerSecond);
             return;
         }
+        if (!p.Address.TakeToken(NowMs, Options.MessagesPerSecondPerAddress, Options.MessageBurstPerAddress))
+        {
+            Drop(p, "and the other connections of its address sent more than {0} messages a second", Options.MessagesPerSecondPerAddress);
+            return;
+        }
         RelayMessage message;
         try { message = RelayCodec.Decode(data); }
         catch (MalformedMessageException e)
@@ -106,6 +127,13 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
         }
         try { Handle(p, message); }
         catch (ProtocolViolation v) { Drop(p, "{0}", v.Message); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The last resort: whatever this message did wrong costs its sender the connection, never the server.
+            Stats.Faults++;
+            logger.LogError(e, "Unexpected fault handling {Message} from {Peer}", message, p);
+            if (!p.Dropped) Drop(p, "sent {0}, which the server could not handle", message);
+        }
     }
 
     private void Handle(ServerPeer p, RelayMessage message)
@@ -131,19 +159,27 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
             case CallMessage m: OnCall(p, m); break;
             case StreamMessage m: OnStream(p, m); break;
             case LoadSceneMessage m: OnLoadScene(p, m); break;
+            case ResumeSeatMessage m: OnResumeSeat(p, m); break;
             default: throw new ProtocolViolation($"sent {message}, which only the server sends");
         }
     }
 
     private void Drop(ServerPeer p, string why, object arg)
     {
+        if (p.Dropped) return;
         p.Dropped = true;
         Stats.PeersDropped++;
         logger.LogWarning("Dropping {Peer}: " + why, p, arg);
+        Disconnect(p, CloseCode.Kicked);
+    }
+
+    private void Disconnect(ServerPeer p, CloseCode code)
+    {
         LeaveRoom(p, inactive: false, tellLeaver: false);
         Forget(p);
-        transport.Close(p.Id, CloseCode.Kicked);
+        transport.Close(p.Id, code);
         peers.Remove(p.Id);
+        ReleaseAddress(p);
     }
 
     /// <summary>Takes a gone peer out of its version's lobby; a version nobody plays any more is forgotten.</summary>
@@ -157,11 +193,21 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
 
     // ---- sending ----------------------------------------------------------------------------
 
-    private void Send(ServerPeer to, RelayMessage m)
+    /// <summary>Sends one message; false (and an error in the log) when it would break a wire bound, which the checks before it should make impossible.</summary>
+    private bool Send(ServerPeer to, RelayMessage m)
     {
-        RelayCodec.Encode(m, writer);
+        if (!Encode(m)) return false;
         transport.Send(to.Id, writer.Span, m.Reliable);
         Stats.MessagesOut++;
+        return true;
+    }
+
+    private bool Encode(RelayMessage m)
+    {
+        if (RelayCodec.TryEncode(m, writer, out var problem)) return true;
+        Stats.Faults++;
+        logger.LogError("Not sent, too big: {Problem}", problem);
+        return false;
     }
 
     private void SendBytes(ServerPeer to, ReadOnlySpan<byte> bytes, bool reliable)
@@ -172,9 +218,9 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
 
     private void Broadcast(ServerRoom room, RelayMessage m, ServerPeer? except)
     {
-        RelayCodec.Encode(m, writer);
+        if (!Encode(m)) return;
         foreach (var q in room.Participants)
-            if (q != except) { transport.Send(q.Id, writer.Span, m.Reliable); Stats.MessagesOut++; Stats.Relayed++; }
+            if (q != except && !q.Away) { transport.Send(q.Id, writer.Span, m.Reliable); Stats.MessagesOut++; Stats.Relayed++; }
     }
 
     private void Fail(ServerPeer p, RelayOperation op, short code, string text)
@@ -186,7 +232,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     /// <summary>A refusal that also earns a warning: the client's own code would never ask this.</summary>
     private void Refuse(ServerPeer p, RelayOperation op, string text)
     {
-        logger.LogWarning("Refused {Operation} from {Peer}: {Reason}", op, p, text);
+        if (p.MayWarn()) logger.LogWarning("Refused {Operation} from {Peer}: {Reason}", op, p, text);
         Fail(p, op, RelayErrorCodes.NotAllowed, text);
     }
 }
@@ -201,6 +247,8 @@ public sealed class ServerStats
     public const int HoldBuckets = 2001;
 
     public long PeersSeen, PeersDropped, RoomsCreated, MessagesIn, MessagesOut, Relayed, Refused, StreamsHeld;
+    /// <summary>Faults the last-resort guards caught; a healthy server keeps this at 0.</summary>
+    public long Faults;
     /// <summary>How long stream updates waited in the relay before going out (the latency it adds).</summary>
     public readonly long[] HoldHistogram = new long[HoldBuckets];
 

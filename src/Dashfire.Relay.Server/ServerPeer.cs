@@ -11,19 +11,24 @@ internal sealed class ServerPeer(int id, long nowMs, int burst)
     public int Actor { get; set; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public bool Dropped { get; set; }
+    public long ConnectedMs { get; } = nowMs;
+    /// <summary>The budget this peer shares with every other connection from its address.</summary>
+    public ServerAddress Address { get; init; } = new("", nowMs, burst);
+    /// <summary>The token that reclaims this participant's seat after a drop.</summary>
+    public string? SeatToken { get; set; }
+    /// <summary>The connection dropped; the seat waits for its return.</summary>
+    public bool Away { get; set; }
+    public long AwaySinceMs { get; set; }
 
-    // Token bucket for the message-rate limit.
-    private double tokens = burst;
-    private long lastRefillMs = nowMs;
+    private readonly TokenBucket rate = new(nowMs, burst);
+    private int warnings;
 
-    public bool TakeToken(long nowMs, int perSecond, int burstSize)
-    {
-        tokens = Math.Min(burstSize, tokens + (nowMs - lastRefillMs) * perSecond / 1000.0);
-        lastRefillMs = nowMs;
-        if (tokens < 1) return false;
-        tokens -= 1;
-        return true;
-    }
+    /// <summary>Warnings logged about one peer: the first few say what it does, the rest only count.</summary>
+    public const int MaxWarnings = 20;
+
+    public bool MayWarn() => ++warnings <= MaxWarnings;
+
+    public bool TakeToken(long nowMs, int perSecond, int burstSize) => rate.Take(nowMs, perSecond, burstSize);
 
     // Stream updates held for this receiver until every other sender of the room has spoken.
     public readonly List<Protocol.StreamEntry> PendingStream = new();

@@ -23,6 +23,8 @@ internal sealed class ServerRoom(string name, string version)
     public Dictionary<int, int> Views { get; } = new();
     /// <summary>Buffered creations and calls, in the order they happened.</summary>
     public List<BufferedEvent> Buffer { get; } = new();
+    /// <summary>Bytes the buffer holds.</summary>
+    public long BufferBytes { get; set; }
     /// <summary>When each participant last streamed, to know whom a receiver waits for.</summary>
     public Dictionary<int, long> LastStreamMs { get; } = new();
 

@@ -12,7 +12,7 @@ internal static class StatsFile
         {
             packetsIn = t.PacketsReceived, packetsOut = t.PacketsSent, bytesIn = t.BytesReceived, bytesOut = t.BytesSent,
             relayed = server.Stats.Relayed, messagesIn = server.Stats.MessagesIn, messagesOut = server.Stats.MessagesOut, dropped = server.Stats.PeersDropped, rooms = server.RoomCount, peers = server.PeerCount,
-            hold = server.Stats.HoldHistogram,
+            hold = server.Stats.HoldHistogram, bufferedBytes = server.BufferedBytes, faults = server.Stats.Faults,
         });
         var temp = path + ".tmp";
         File.WriteAllText(temp, json);

@@ -8,38 +8,48 @@ namespace Dashfire.Desktop.Tests;
 /// <summary>Runs the real window on the demo scene and looks at what it drew.</summary>
 public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>
 {
-    private sealed record Run(int ExitCode, string Output, string Errors, string Screenshot);
+    private sealed record Run(int ExitCode, string Output, string Errors, string Screenshot, string Log);
 
-    private static async Task<(int Code, string Output, string Errors)> Execute(ProcessStartInfo psi, TimeSpan limit)
-    {
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(limit);
-        try { await process.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the window did not quit by itself within {limit.TotalSeconds} s\n{await errors}");
-        }
-        return (process.ExitCode, await output, await errors);
-    }
+    private static Task<(int Code, string Output, string Errors)> Execute(ProcessStartInfo psi, TimeSpan limit) => ChildProcess.Execute(psi, limit);
 
-    private async Task<Run> RunDemo(params string[] extra)
+    private Task<Run> RunDemo(params string[] extra) => RunScene("Demo", extra);
+
+    /// <summary>The window on a scene for 120 frames, with its settings (and so its log file) in a folder of its own.</summary>
+    private async Task<Run> RunScene(string scene, params string[] extra)
     {
         Assert.True(display.Display is not null, display.Problem);
-        var shot = Path.Combine(Path.GetTempPath(), $"dashfire-window-{Guid.NewGuid():N}.png");
+        var folder = Directory.CreateTempSubdirectory("dashfire-window-").FullName;
+        var shot = Path.Combine(folder, "shot.png");
         var dll = Path.Combine(AppContext.BaseDirectory, "Dashfire.Desktop.dll");
         var content = ContentLibrary.Locate() ?? throw new DirectoryNotFoundException("content folder not found above the tests");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--scene", "Demo", "--frames", "120", "--screenshot", shot, "--seed", "1", "--content", content }.Concat(extra))
+        foreach (var a in new[] { dll, "--scene", scene, "--frames", "120", "--screenshot", shot, "--seed", "1", "--content", content }.Concat(extra))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
+        psi.Environment[SettingsStore.PathVariable] = Path.Combine(folder, "settings.json");
         // A null sound device when the machine has none, so the sound code still runs.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) psi.Environment["ALSOFT_DRIVERS"] = "null";
 
         var (code, output, errors) = await Execute(psi, TimeSpan.FromSeconds(120));
-        return new Run(code, output, errors, shot);
+        var logFile = Path.Combine(folder, "dashfire.log");
+        var log = File.Exists(logFile) ? await File.ReadAllTextAsync(logFile) : "";
+        return new Run(code, output, errors, shot, log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_engine_log_goes_to_the_log_file_and_its_plain_lines_to_the_console_only_when_verbose(bool verbose)
+    {
+        var run = await RunScene("Game", verbose ? ["--verbose", "--bots", "1"] : ["--bots", "1"]);
+        try
+        {
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
+            Assert.Contains("ANNOUNCING FIGHT!!", run.Log);
+            Assert.DoesNotContain("[Exception]", run.Log);
+            Assert.Equal(verbose, run.Output.Contains("ANNOUNCING", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(run.Screenshot)!, recursive: true); }
     }
 
     [Fact]
@@ -49,7 +59,7 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
         try
         {
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}\n{run.Errors}");
-            Assert.DoesNotContain("[Exception]", run.Output);
+            Assert.DoesNotContain("[Exception]", run.Log);
             Assert.True(File.Exists(run.Screenshot), "no screenshot was written\n" + run.Output);
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(run.Screenshot), ColorComponents.RedGreenBlue);
@@ -67,7 +77,7 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
             var draw = double.Parse(stats.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
             Assert.True(update > 0 && draw > 0, stats.Value);
         }
-        finally { File.Delete(run.Screenshot); }
+        finally { Directory.Delete(Path.GetDirectoryName(run.Screenshot)!, recursive: true); }
     }
 
     [Fact]
@@ -78,6 +88,36 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
         var (code, _, errors) = await Execute(psi, TimeSpan.FromSeconds(60));
         Assert.Equal(1, code);
         Assert.Contains("NoSuchScene", errors);
+    }
+
+    [Fact]
+    public async Task The_close_button_ends_a_running_match_cleanly()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dashfire.Desktop.dll"), "--seed", "2", "--bots", "2", "--verbose" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        psi.Environment[SettingsStore.PathVariable] = Path.Combine(Path.GetTempPath(), $"dashfire-close-{Guid.NewGuid():N}.json");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) psi.Environment["ALSOFT_DRIVERS"] = "null";
+
+        // No --frames: the match would run for its whole clock. Let it play a little, then close it as a player would.
+        var run = ChildProcess.Execute(psi, TimeSpan.FromSeconds(90));
+        var seen = false;
+        for (var i = 0; i < 300 && !seen && !run.IsCompleted; i++)
+        {
+            await Task.Delay(100);
+            seen = WindowCloser.Exists(display.Display!, "Dashfire");
+        }
+        Assert.True(seen, "the game's window never appeared");
+        await Task.Delay(2000);
+        Assert.False(run.IsCompleted, "the game quit by itself");
+        Assert.True(WindowCloser.Close(display.Display!, "Dashfire"), "the window could not be asked to close");
+
+        var (code, output, errors) = await run;
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("ANNOUNCING FIGHT!!", output); // the match was under way
+        Assert.DoesNotContain("[Exception]", output);
+        File.Delete(psi.Environment[SettingsStore.PathVariable]!);
     }
 
     [GeneratedRegex(@"stats: frames \d+, draw calls (\d+).*, update ([\d.]+) ms, draw ([\d.]+) ms")]

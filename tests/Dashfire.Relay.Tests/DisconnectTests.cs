@@ -40,6 +40,8 @@ public class DisconnectTests
     public void A_server_that_stops_answering_gives_ClientTimeout_and_leaves_the_room()
     {
         using var net = TestNet.Udp();
+        // The seat is kept a short while here; the client tries to come back, then gives up.
+        net.Server.SeatKeptMs = 2000;
         var g = net.Room("R", "A")[0];
         var heard = Listener.On(g);
         ((LiteNetServerTransport)net.ServerTransport).Abandon();

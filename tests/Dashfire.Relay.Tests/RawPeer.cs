@@ -12,16 +12,22 @@ public sealed class RawPeer : IClientTransportEvents, IDisposable
     public TransportCloseReason CloseReason;
     public CloseCode CloseCode;
 
-    public RawPeer(TestNet net)
+    /// <param name="wait">Steps the test until connected (or refused); a fuzzer that makes many goes on instead.</param>
+    public RawPeer(TestNet net, bool wait = true)
     {
-        transport = net.IsUdp ? new LiteNetClientTransport(disconnectTimeoutMs: 1500) : net.Memory.CreateClient();
+        // Without a wait it runs without threads of its own (many come and go quickly).
+        transport = net.IsUdp ? new LiteNetClientTransport(manualMode: !wait, disconnectTimeoutMs: 1500) : net.Memory.CreateClient();
         transport.Connect("127.0.0.1", net.Port);
-        net.Until(() => { Poll(); return Connected || Closed; }, "the raw peer connects");
+        if (wait) net.Until(() => { Poll(); return Connected || Closed; }, "the raw peer connects");
     }
+
+    /// <summary>Set once the fuzzer has said its hello.</summary>
+    public bool Greeted;
 
     public void Poll() => transport.Poll(this);
     public void Send(RelayMessage m) => transport.Send(RelayCodec.Encode(m), m.Reliable);
-    public void SendBytes(byte[] bytes) => transport.Send(bytes, true);
+    public void SendBytes(byte[] bytes, bool reliable = true) => transport.Send(bytes, reliable);
+    public void Flush() => transport.Flush();
     public T? Last<T>() where T : RelayMessage => Received.OfType<T>().LastOrDefault();
 
     /// <summary>Says hello and enters a room by name.</summary>

@@ -29,6 +29,8 @@ public class WireFormatTests
         new WelcomeMessage { ClientTimeMs = 1, ServerTimeMs = 2, RoomCount = 3 }, new LobbyJoinedMessage(), new LobbyLeftMessage(),
         new RoomListMessage { Rooms = [new RoomListEntry("A", 2, 6, true, true, false, new() { ["Map"] = "Island" }), new RoomListEntry("B", 0, 0, false, false, true, new())] },
         new OperationFailedMessage { Operation = RelayOperation.JoinRoom, Code = RelayErrorCodes.RoomFull, Message = RelayErrorCodes.RoomFullText },
+        // The newest operation must read back too (a refused seat resume was once taken for garbage).
+        new OperationFailedMessage { Operation = RelayOperation.ResumeSeat, Code = RelayErrorCodes.NotAllowed, Message = "That seat is no longer kept." },
         new RoomJoinedMessage { Created = true, Name = "A", LocalActor = 2, MasterActor = 1, MaxPlayers = 6, IsOpen = true, Properties = new(AllValues), LobbyKeys = ["Map"], Participants = [new ParticipantInfo(1, "Ann", new() { ["Ready"] = false })], Scene = "Game" },
         new ParticipantEnteredMessage { Participant = new ParticipantInfo(3, "Cy", new()) }, new ParticipantLeftMessage { Actor = 3, Inactive = true },
         new MasterChangedMessage { Actor = 2 }, new RoomPropertiesMessage { Properties = new() { ["BotCount"] = 5 } },

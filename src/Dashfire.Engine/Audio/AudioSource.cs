@@ -23,6 +23,8 @@ public sealed class AudioSource : Component
     public bool Loop;
     public bool PlayOnAwake;
     public bool Mute;
+    /// <summary>Heard at the music volume of the options; otherwise at the effects volume.</summary>
+    public bool Music;
 
     /// <summary>True while the own clip or a one-shot is sounding.</summary>
     public bool IsPlaying
@@ -73,16 +75,18 @@ public sealed class AudioSource : Component
             v.Left -= dt;
             oneShots[i] = v;
         }
-        if (main.Device is not null) main.Device.SetVolumeAndPitch(Mute ? 0 : Volume, Pitch);
+        if (main.Device is not null) main.Device.SetVolumeAndPitch(Mute ? 0 : Volume * GroupScale, Pitch);
     }
 
     protected internal override void OnDisable() => Stop();
 
     private Voice Start(AudioClip clip, float volumeScale, bool loop)
     {
-        var device = Game.GetService<IAudioOutput>()?.Play(clip, Mute ? 0 : Volume * volumeScale, Pitch, loop);
+        var device = Game.GetService<IAudioOutput>()?.Play(clip, Mute ? 0 : Volume * volumeScale * GroupScale, Pitch, loop);
         return new Voice { Device = device, Left = AudioClipInfo.LengthOf(clip, Game.Content), Looping = loop, Active = true };
     }
+
+    private float GroupScale => UserPreferences.GroupScale(Game.Settings, Music);
 
     private static bool Sounding(in Voice v)
     {

@@ -178,7 +178,9 @@ internal static class ProjectSettingsReader
             var at = $"$.{p.Name}";
             switch (p.Name)
             {
-                case "version": s.Version = r.ReadString(p.Value, at); break;
+                // The version is the build's (Directory.Build.props), so the game, the server and
+                // the relay's lobby key cannot drift apart; a stale key here would only mislead.
+                case "version": throw r.Fail(at, "the game's version is set in Directory.Build.props, not in project.json");
                 case "targetFrameRate": s.TargetFrameRate = r.ReadInt(p.Value, at); break;
                 case "fixedTimestep": s.FixedTimestep = r.ReadFloat(p.Value, at); break;
                 case "gravity": s.Gravity = r.ReadVector2(p.Value, at); break;

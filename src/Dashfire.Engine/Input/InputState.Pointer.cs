@@ -19,6 +19,8 @@ public sealed partial class InputState
     public float ScrollDelta { get; set; }
     /// <summary>Text typed (or pasted) this frame, control characters removed.</summary>
     public string TypedText { get; private set; } = "";
+    /// <summary>Set once the pointer has come from a touch screen; on-screen controls show from then on.</summary>
+    public bool TouchSeen { get; set; }
     /// <summary>Swipes made by a device other than the pointer (a stick flick), as directions with y up.</summary>
     public IReadOnlyList<Vector2> DeviceSwipes => swipes;
 

@@ -6,7 +6,7 @@ namespace Dashfire.Engine;
 public enum Key
 {
     None, A, D, W, S, Space, Up, Down, Left, Right, BackQuote, Escape, Enter, F3, F11,
-    Backspace, Delete, Home, End, Tab,
+    Backspace, Delete, Home, End, Tab, Shift, Control,
 }
 
 /// <summary>

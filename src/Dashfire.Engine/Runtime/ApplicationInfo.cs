@@ -1,13 +1,29 @@
 using System.Diagnostics;
+using System.Reflection;
 
 namespace Dashfire.Engine;
 
 /// <summary>Facts about the running application.</summary>
 public sealed class ApplicationInfo
 {
-    public string Version { get; set; } = "0.1.0";
+    /// <summary>The build's version (Directory.Build.props): shown in the menus and used as the relay's game version.</summary>
+    public string Version { get; set; } = BuildVersion;
+
+    /// <summary>The version every assembly of this build carries, without any source-revision suffix.</summary>
+    public static string BuildVersion { get; } = ReadBuildVersion();
+
+    private static string ReadBuildVersion()
+    {
+        var assembly = typeof(ApplicationInfo).Assembly;
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrWhiteSpace(informational)) return informational.Split('+')[0];
+        return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
     /// <summary>"Linux", "Windows" or "OSX" (desktop builds), as the stores would name them.</summary>
-    public string Platform { get; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+    public string Platform { get; } = CurrentPlatform;
+
+    /// <summary>The platform this process runs on, named as <see cref="Platform"/> names it.</summary>
+    public static string CurrentPlatform { get; } = OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
     public int TargetFrameRate { get; set; } = 60;
     public bool IsHeadless { get; set; } = true;
     /// <summary>Set by a host that wants to quit at the end of the frame.</summary>

@@ -22,7 +22,7 @@ public sealed partial class GameInstance : IDisposable
         Project = options.Project ?? Content.LoadProjectSettings();
         Time = new GameClock { FixedDeltaTime = Project.FixedTimestep };
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
-        Application = new ApplicationInfo { Version = Project.Version, TargetFrameRate = Project.TargetFrameRate };
+        Application = new ApplicationInfo { TargetFrameRate = Project.TargetFrameRate };
         Layers = new LayerTable(Project.Layers);
         Settings = options.InMemorySettings ? SettingsStore.InMemory(Log) : new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), Log);
         Scene = new Scene(this);

@@ -28,8 +28,24 @@ public sealed class GameLog
     public void Plain(string message) { PlainCount++; Add(LogLevel.Plain, message); }
     public void Warning(string message) { WarningCount++; Add(LogLevel.Warning, message); }
 
+    /// <summary>
+    /// The first fault in the shipped data met while running (a template with an unknown
+    /// component, a scene that will not load). The frame goes on, but hosts stop with it and a
+    /// non-zero exit: a game with broken content must not play on silently.
+    /// </summary>
+    public ContentException? ContentFault { get; private set; }
+
+    /// <summary>Records a content fault (the first one is kept) and logs it as a warning.</summary>
+    public void Fault(ContentException e)
+    {
+        ContentFault ??= e;
+        Warning(e.Message);
+    }
+
     public void Exception(Exception e, object? context = null)
     {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+            if (inner is ContentException c) { ContentFault ??= c; break; }
         ExceptionCount++;
         Add(LogLevel.Exception, context is null ? e.ToString() : $"{context}: {e}");
     }
@@ -41,7 +57,7 @@ public sealed class GameLog
         return false;
     }
 
-    public void Clear() { entries.Clear(); PlainCount = WarningCount = ExceptionCount = 0; }
+    public void Clear() { entries.Clear(); PlainCount = WarningCount = ExceptionCount = 0; ContentFault = null; }
 
     private void Add(LogLevel level, string message)
     {

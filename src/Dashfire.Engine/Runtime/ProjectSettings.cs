@@ -5,7 +5,6 @@ namespace Dashfire.Engine;
 /// <summary>Project-wide designer settings (content/project.json): scenes, layers, physics.</summary>
 public sealed class ProjectSettings
 {
-    public string Version { get; set; } = "0.1.0";
     public int TargetFrameRate { get; set; } = 60;
     /// <summary>Scene names in build order; a scene's build index is its place here.</summary>
     public List<string> Scenes { get; set; } = new();

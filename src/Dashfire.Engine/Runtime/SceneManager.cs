@@ -77,6 +77,6 @@ public sealed class SceneManager
         if (pending is null) return;
         var name = pending;
         try { LoadNow(name); }
-        catch (ContentException e) { game.Log.Warning($"Scene '{name}' could not be loaded: {e.Message}"); }
+        catch (ContentException e) { game.Log.Fault(e); }
     }
 }

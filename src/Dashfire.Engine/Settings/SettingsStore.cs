@@ -6,8 +6,9 @@ namespace Dashfire.Engine;
 /// <summary>
 /// The persistent store of ints and strings that outlives the application. One JSON file,
 /// written atomically at the end of a frame in which something changed (temp file in the same
-/// folder, flushed to disk, renamed over). A corrupt file is kept aside as ".corrupt", reported
-/// once and read as empty; a failed write keeps what was saved on disk and in memory.
+/// folder, flushed to disk, renamed over). A damaged file keeps every valid entry, is copied aside
+/// (".corrupt", ".corrupt.2", ...) and reported once; a failed write keeps what was saved on disk
+/// and in memory; temporary files left by a killed process are removed on start.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -33,13 +34,21 @@ public sealed class SettingsStore
     /// <summary>The file, or null for a store kept in memory.</summary>
     public string? FilePath { get; }
 
-    public static string DefaultPath()
+    public static string DefaultPath() => DefaultPath(ApplicationInfo.CurrentPlatform, Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    /// <summary>
+    /// The settings file in the platform's own place for it: %APPDATA%\Dashfire on Windows,
+    /// ~/Library/Application Support/Dashfire on macOS, the XDG config folder elsewhere.
+    /// </summary>
+    public static string DefaultPath(string platform, Func<string, string?> environment, string home, string appData)
     {
-        var overridden = Environment.GetEnvironmentVariable(PathVariable);
+        var overridden = environment(PathVariable);
         if (!string.IsNullOrWhiteSpace(overridden)) return Path.GetFullPath(overridden);
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        if (platform == "Windows" && !string.IsNullOrWhiteSpace(appData)) return Path.Combine(appData, "Dashfire", "settings.json");
+        if (platform == "OSX") return Path.Combine(home, "Library", "Application Support", "Dashfire", "settings.json");
+        var config = environment("XDG_CONFIG_HOME");
+        if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
         return Path.Combine(config, "dashfire", "settings.json");
     }
 
@@ -120,30 +129,91 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath)) return;
+        if (FilePath is null) return;
+        RemoveStaleTemporaries(FilePath);
+        if (!File.Exists(FilePath)) return;
+        var problems = new List<string>();
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            ReadSection(root, "ints", (k, v) => ints[k] = v.GetValue<int>());
-            ReadSection(root, "strings", (k, v) => strings[k] = v.GetValue<string>());
+            // JsonDocument takes duplicate keys and sections (the last one wins) where JsonNode throws.
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (section.Name is not ("ints" or "strings")) continue;
+                // A second copy of a key or section wins, as it would for a reader going top to bottom; the first is reported.
+                if (!seen.Add(section.Name)) problems.Add($"section '{section.Name}' appears twice");
+                if (section.Value.ValueKind != JsonValueKind.Object) { problems.Add($"'{section.Name}' is not an object"); continue; }
+                foreach (var entry in section.Value.EnumerateObject())
+                {
+                    if (!seen.Add(section.Name + "." + entry.Name)) problems.Add($"'{section.Name}.{entry.Name}' appears twice");
+                    // One wrong entry costs only itself: every valid one is kept.
+                    if (section.Name == "ints" && entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var i)) { strings.Remove(entry.Name); ints[entry.Name] = i; }
+                    else if (section.Name == "strings" && entry.Value.ValueKind == JsonValueKind.String) { ints.Remove(entry.Name); strings[entry.Name] = entry.Value.GetString()!; }
+                    else problems.Add($"'{section.Name}.{entry.Name}' is not {(section.Name == "ints" ? "a whole number" : "a string")}");
+                }
+            }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             ints.Clear();
             strings.Clear();
-            var aside = FilePath + ".corrupt";
-            try { File.Copy(FilePath, aside, overwrite: true); }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { aside = "(could not keep a copy)"; }
-            log.Warning($"Settings file '{FilePath}' is unreadable ({e.Message}); starting empty, old file kept as '{aside}'.");
+            problems.Add(e.Message);
         }
+        if (problems.Count == 0) return;
+        var aside = KeepCorruptCopy(FilePath);
+        var kept = ints.Count + strings.Count;
+        log.Warning($"Settings file '{FilePath}' is partly unreadable ({string.Join("; ", problems.Take(5))}); {kept} valid entries kept, old file kept as '{aside}'.");
     }
 
-    private static void ReadSection(JsonObject root, string name, Action<string, JsonValue> read)
+    /// <summary>Copies the damaged file beside itself under the first free name: ".corrupt", then ".corrupt.2", ".corrupt.3"...</summary>
+    private static string KeepCorruptCopy(string path)
     {
-        if (root[name] is null) return;
-        if (root[name] is not JsonObject section) throw new JsonException($"'{name}' is not an object");
-        foreach (var (k, v) in section)
-            read(k, v as JsonValue ?? throw new JsonException($"'{name}.{k}' is not a value"));
+        for (var n = 1; n < 1000; n++)
+        {
+            var aside = n == 1 ? path + ".corrupt" : $"{path}.corrupt.{n}";
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Copy(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
+        }
+        return "(could not keep a copy)";
+    }
+
+    /// <summary>
+    /// A process killed between writing its temporary file and the rename leaves the file behind;
+    /// the next start removes such files of processes no longer running.
+    /// </summary>
+    private static void RemoveStaleTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (dir is null || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(dir, $".{Path.GetFileName(path)}.*.tmp"))
+            {
+                var parts = Path.GetFileName(temp).Split('.');
+                var pid = parts.Length >= 4 && int.TryParse(parts[^3], out var p) ? p : -1;
+                if (pid == Environment.ProcessId || IsRunning(pid) && File.GetLastWriteTimeUtc(temp) > DateTime.UtcNow.AddMinutes(-10)) continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid <= 0) return false;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 }

@@ -2,13 +2,15 @@ namespace Dashfire.Engine;
 
 /// <summary>
 /// A one-line text entry. A click focuses it; while focused, typed and pasted text goes in at the
-/// caret, and Backspace, Delete, the arrows, Home and End edit and move; Enter or Escape, or a click
-/// elsewhere, ends the edit. <see cref="CharacterLimit"/> caps the length (0: no cap).
+/// caret (replacing the selection), and Backspace, Delete, the arrows, Home and End edit and move;
+/// with Shift the moves select, Ctrl+A selects everything. Enter or Escape, or a click elsewhere,
+/// ends the edit. <see cref="CharacterLimit"/> caps the length (0: no cap).
 /// </summary>
 public sealed class InputField : Selectable
 {
     private string text = "";
     private int caret;
+    private int anchor;
 
     /// <summary>The label that shows the value (drawn without markup).</summary>
     public Text? TextComponent { get; set; }
@@ -22,6 +24,11 @@ public sealed class InputField : Selectable
 
     public bool IsFocused { get; private set; }
     public int CaretPosition => caret;
+    /// <summary>The selected stretch is [SelectionStart, SelectionEnd); empty when they are equal.</summary>
+    public int SelectionStart => Math.Min(anchor, caret);
+    public int SelectionEnd => Math.Max(anchor, caret);
+    public bool HasSelection => anchor != caret;
+    public string SelectedText => text[SelectionStart..SelectionEnd];
 
     /// <summary>The value. Setting it from code caps it and raises the change when it differs.</summary>
     public string Text
@@ -31,6 +38,7 @@ public sealed class InputField : Selectable
         {
             var v = Cap(Clean(value ?? ""));
             caret = Math.Min(caret, v.Length);
+            anchor = Math.Min(anchor, v.Length);
             if (v == text) return;
             text = v;
             Changed();
@@ -44,7 +52,7 @@ public sealed class InputField : Selectable
     {
         if (!Interactable) return;
         IsFocused = true;
-        caret = text.Length;
+        caret = anchor = text.Length;
     }
 
     public void EndEdit()
@@ -54,47 +62,82 @@ public sealed class InputField : Selectable
         onEndEdit.Invoke(text);
     }
 
-    /// <summary>Puts text in at the caret (typing or paste), as much of it as the limit allows.</summary>
+    /// <summary>Puts text in at the caret (typing or paste) in place of the selection, as much of it as the limit allows.</summary>
     public void Insert(string typed)
     {
         var clean = Clean(typed);
+        var removed = RemoveSelection();
         if (CharacterLimit > 0) clean = clean[..Math.Min(clean.Length, Math.Max(0, CharacterLimit - text.Length))];
-        if (clean.Length == 0) return;
+        if (clean.Length == 0)
+        {
+            if (removed) Changed();
+            return;
+        }
         text = text.Insert(caret, clean);
         caret += clean.Length;
+        anchor = caret;
         Changed();
     }
 
     public void Backspace()
     {
+        if (RemoveSelection()) { Changed(); return; }
         if (caret == 0) return;
         text = text.Remove(caret - 1, 1);
         caret--;
+        anchor = caret;
         Changed();
     }
 
     public void Delete()
     {
+        if (RemoveSelection()) { Changed(); return; }
         if (caret >= text.Length) return;
         text = text.Remove(caret, 1);
         Changed();
     }
 
-    public void MoveCaret(int by) => caret = Math.Clamp(caret + by, 0, text.Length);
-    public void Home() => caret = 0;
-    public void End() => caret = text.Length;
+    /// <summary>Moves the caret; with <paramref name="select"/> the selection grows from where it started.</summary>
+    public void MoveCaret(int by, bool select = false) => PlaceCaret(caret + by, select);
+    public void Home(bool select = false) => PlaceCaret(0, select);
+    public void End(bool select = false) => PlaceCaret(text.Length, select);
+
+    public void SelectAll()
+    {
+        anchor = 0;
+        caret = text.Length;
+    }
+
+    private void PlaceCaret(int at, bool select)
+    {
+        // Without Shift a move from a selection lands at its edge, as editors do.
+        if (!select && HasSelection && at != 0 && at != text.Length) at = at < caret ? SelectionStart : SelectionEnd;
+        caret = Math.Clamp(at, 0, text.Length);
+        if (!select) anchor = caret;
+    }
+
+    private bool RemoveSelection()
+    {
+        if (!HasSelection) return false;
+        var start = SelectionStart;
+        text = text.Remove(start, SelectionEnd - start);
+        caret = anchor = start;
+        return true;
+    }
 
     /// <summary>Applies this frame's typing and editing keys; the UI input calls it while focused.</summary>
     internal void HandleInput(InputState input)
     {
         if (!Interactable) { EndEdit(); return; }
+        var shift = input.GetKey(Key.Shift);
+        if (input.GetKey(Key.Control) && input.GetKeyDown(Key.A)) SelectAll();
         if (input.TypedText.Length > 0) Insert(input.TypedText);
         if (input.GetKeyDown(Key.Backspace)) Backspace();
         if (input.GetKeyDown(Key.Delete)) Delete();
-        if (input.GetKeyDown(Key.Left)) MoveCaret(-1);
-        if (input.GetKeyDown(Key.Right)) MoveCaret(1);
-        if (input.GetKeyDown(Key.Home)) Home();
-        if (input.GetKeyDown(Key.End)) End();
+        if (input.GetKeyDown(Key.Left)) MoveCaret(-1, shift);
+        if (input.GetKeyDown(Key.Right)) MoveCaret(1, shift);
+        if (input.GetKeyDown(Key.Home)) Home(shift);
+        if (input.GetKeyDown(Key.End)) End(shift);
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) EndEdit();
     }
 

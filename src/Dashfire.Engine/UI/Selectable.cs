@@ -16,9 +16,11 @@ public abstract class Selectable : Component
 
     public bool IsHovered => UIInput.Of(Game).Hovered == this;
     public bool IsPressed => UIInput.Of(Game).Pressed == this;
+    /// <summary>Whether the keyboard or gamepad focus is on this control.</summary>
+    public bool IsSelected => UIInput.Of(Game) is { KeyboardActive: true } ui && ui.Selected == this;
 
-    /// <summary>The tint of the current state.</summary>
-    public Color StateColor => !Interactable ? DisabledColor : IsPressed && IsHovered ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+    /// <summary>The tint of the current state; the keyboard focus lights a control as hovering does.</summary>
+    public Color StateColor => !Interactable ? DisabledColor : IsPressed && IsHovered ? PressedColor : IsHovered || IsSelected ? HighlightedColor : NormalColor;
 
     protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
 

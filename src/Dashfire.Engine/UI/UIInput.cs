@@ -6,8 +6,9 @@ namespace Dashfire.Engine;
 /// Routes the pointer, the wheel and typing to the UI of one instance, at the start of every frame:
 /// hover, press and click of controls, focus of input fields, scrolling of lists, and the press and
 /// release events of held controls. It also tells the swipe recogniser whether a press began on UI.
+/// The keyboard and gamepad side (focus, Enter, back) is in UIInput.Navigation.cs.
 /// </summary>
-public sealed class UIInput : IFrameService
+public sealed partial class UIInput : IFrameService
 {
     private readonly List<(GameObject Obj, Rect Clip)> hits = new();
     private readonly List<Canvas> canvases = new();
@@ -43,7 +44,7 @@ public sealed class UIInput : IFrameService
         var idle = game.Application.IsHeadless && pos == lastPointer && !input.PointerDown && !input.PointerUp && !input.PointerHeld && input.ScrollDelta == 0;
         if (idle)
         {
-            Focused?.HandleInput(input);
+            Navigate(game);
             return;
         }
         var hit = HitTest(game, pos);
@@ -58,7 +59,7 @@ public sealed class UIInput : IFrameService
         if (input.PointerUp) Release();
         if (input.ScrollDelta != 0 && hit?.GetComponentInParent<ScrollList>() is { } wheelList)
             wheelList.ScrollBy(-input.ScrollDelta * wheelList.WheelStep);
-        Focused?.HandleInput(input);
+        Navigate(game);
     }
 
     private void Press(GameObject? hit, Vector2 pos)
@@ -69,6 +70,9 @@ public sealed class UIInput : IFrameService
         var field = Pressed as InputField;
         if (Focused is not null && Focused != field) Focused.EndEdit();
         Focused = field is { Interactable: true } ? field : null;
+        // The pointer takes over: the focus ring goes, and a pressed control is where the keys go on from.
+        KeyboardActive = false;
+        if (Pressed is { Interactable: true }) Selected = Pressed;
         if (Pressed is { Interactable: true } p) p.OnPress();
         heldEvents = hit?.GetComponentInParent<PointerEvents>();
         if (heldEvents is { IsActiveAndEnabled: true } e) e.onPointerDown.Invoke();
@@ -89,6 +93,7 @@ public sealed class UIInput : IFrameService
     {
         if (Pressed is { IsActiveAndEnabled: false }) Pressed = null;
         if (Focused is { IsActiveAndEnabled: false }) Focused = null;
+        if (Selected is { IsActiveAndEnabled: false } or { Interactable: false }) Selected = null;
         if (dragged is { IsActiveAndEnabled: false }) dragged = null;
     }
 

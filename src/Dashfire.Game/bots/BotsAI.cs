@@ -41,12 +41,16 @@ public sealed partial class BotsAI : Component
 
     protected override void Update()
     {
+        StopReturningAHomeFlag();
         if (target is null || target.IsDestroyed || !target.ActiveSelf) FindTarget();
         else if (Path.Count == 0) FindPath();
         else if (GetClosestNodeTo(target) != FinalNode) FindPath();
+        else if (LastNodeOutOfReach()) FindPath();
 
         ShootAtPlayers();
         MoveTowards();
+        WalkOnToTarget();
+        Unstick();
 
         if (jumpPress)
         {
@@ -112,8 +116,16 @@ public sealed partial class BotsAI : Component
     /// <summary>The dash angle toward a target at (dx, dy) from the bot.</summary>
     public static float ShotAngle(float dx, float dy) => ShotAngleFromDegrees(MathF.Atan2(dy, dx) * 57.29578f);
 
-    /// <summary>90 + 45·k with k = θ / 45 rounded half to even (θ counter-clockwise from +x, in degrees).</summary>
-    public static float ShotAngleFromDegrees(float theta) => 90f + 45f * MathF.Round(theta / 45f, MidpointRounding.ToEven);
+    /// <summary>
+    /// 90 − 45·k with k = θ / 45 rounded half to even (θ counter-clockwise from +x, in degrees):
+    /// the swipe angle, clockwise from up and in [0, 360), that points at the target, above and
+    /// below alike.
+    /// </summary>
+    public static float ShotAngleFromDegrees(float theta)
+    {
+        var a = (90f - 45f * MathF.Round(theta / 45f, MidpointRounding.ToEven)) % 360f;
+        return a < 0 ? a + 360f : a;
+    }
 
     public void MoveTowards()
     {
@@ -149,7 +161,10 @@ public sealed partial class BotsAI : Component
             Path.RemoveAt(0);
         }
 
-        if (Path.Count > 0 && Path[0] == FinalNode && Vector3.Distance(CurrentNode.Transform.Position, Transform.Position) < minDist)
+        // The path ends once the bot stands at the final node itself, not at the one before it.
+        if (Path.Count > 0 && Path[0] == FinalNode && Vector3.Distance(FinalNode.Transform.Position, Transform.Position) < minDist)
             Path.Clear();
     }
+
+
 }

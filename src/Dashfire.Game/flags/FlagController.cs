@@ -131,7 +131,13 @@ public sealed partial class FlagController : Component
             Flag.Transform.LocalPosition = Vector3.Zero;
             Flag.Transform.LocalRotation = 0f;
         }
-        if (FlagBody is { } rb) rb.IsKinematic = false;
+        // At home the flag is held still: a free body would fall out of its base between two
+        // frames and gain speed every frame, so whoever heads for it would chase a moving point.
+        if (FlagBody is { } rb)
+        {
+            rb.IsKinematic = true;
+            rb.Velocity = Vector2.Zero;
+        }
         if (FlagTrigger is not null) FlagTrigger.Enabled = true;
         carrier = null;
         FlagTaken = false;

@@ -13,11 +13,18 @@ public sealed partial class GameController
         if (EndScreenMenu is not { ActiveSelf: true } && IsCaptureTheFlag && BlueFlag is not null && RedFlag is not null)
             TeamBoard();
         if (IsDeathMatch) DeathMatchBoard();
-        if (players.Count > 0)
-        {
-            leaderName = players[0].username;
-            if (players[0].score >= 1) leaderScore = players[0].score;
-        }
+        TakeLeader();
+    }
+
+    /// <summary>
+    /// The leader is the first of the sorted list, with that player's own score: a score kept
+    /// from an old leader who has left would announce a 0-point player as the new leader.
+    /// </summary>
+    private void TakeLeader()
+    {
+        if (players.Count == 0) return;
+        leaderName = players[0].username;
+        leaderScore = players[0].score;
     }
 
     private void SortPlayers()

@@ -31,7 +31,8 @@ public sealed partial class GameController
             powerupTime = Random.Range(10f, 30f);
         }
 
-        if (!ReferenceEquals(CurrentMode, PrevMode)) LoadMap(MainPlayer);
+        FollowTeamDeal();
+        if (awaitingDeal is null && !ReferenceEquals(CurrentMode, PrevMode)) LoadMap(MainPlayer);
         PrevMode = CurrentMode;
 
         if (IsCaptureTheFlag && (BlueFlag is null || RedFlag is null))
@@ -45,7 +46,11 @@ public sealed partial class GameController
         UpdateLeaderboard();
 
         if (players.TrueForAll(p => p.actor?.GetComponent<PlayerPhysics>() is { isAI: true }))
+        {
             foreach (var p in players.ToArray()) p.PlayerIsKil();
+            // With nobody left there is nobody to finish, and the match must still end.
+            if (players.Count == 0) DeclareWinningTeam();
+        }
 
         Leaderboard?.SetActive(IsDeathMatch);
         TeamLeaderboard?.SetActive(!IsDeathMatch);
@@ -58,11 +63,7 @@ public sealed partial class GameController
             timer -= Time.UnscaledDeltaTime;
             if (timer < 0)
                 foreach (var p in players.ToArray()) p.PlayerIsKil();
-            if (players.Count > 0)
-            {
-                leaderName = players[0].username;
-                if (players[0].score >= 1) leaderScore = players[0].score;
-            }
+            TakeLeader();
         }
 
         ShowClock();

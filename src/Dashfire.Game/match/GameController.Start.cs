@@ -19,7 +19,7 @@ public sealed partial class GameController
         if (Network.OfflineMode(Game) && props.TryGetValue(RoomProps.BotCount, out var count) && count is int n)
             for (var i = 0; i < n; i++) CreateBot(i, props);
 
-        LoadMap(local);
+        if (!HoldForTeams(local)) LoadMap(local);
         Announcer.Announce("FIGHT!!", "KILL OR BE KILLED!", 0, FIGHT);
         UpdateLeaderboard();
         prevleaderName = leaderName;
@@ -61,13 +61,15 @@ public sealed partial class GameController
         var keys = new Dictionary<PlayerManager, float>();
         foreach (var p in everyone) keys[p] = Random.Value;
         var shuffled = everyone.OrderBy(p => keys[p]).ToList();
+        // Online the master's deal decides; the alternation only serves players it does not name.
+        var dealt = TeamsDealtByRoom ? DealtTeams() : new Dictionary<int, Teams>();
         var bit = 0;
         foreach (var p in shuffled)
         {
             p.SpawnPoints = new List<GameObject>(SpawnPoints);
             if (IsCaptureTheFlag)
             {
-                p.MyTeam = bit == 0 ? Teams.BLUE : Teams.RED;
+                p.MyTeam = RoomTeamOf(p, dealt) ?? (bit == 0 ? Teams.BLUE : Teams.RED);
                 if (p.actor?.GetComponent<PlayerPhysics>() is { isAI: true, botInput: { } ai }) ai.MyAIState = AIState.ChasingFlag;
                 bit ^= 1;
             }

@@ -10,7 +10,7 @@ namespace Dashfire.Game;
 public static class MatchLauncher
 {
     public const int MaxBots = 5;
-    public static readonly string[] MapNames = ["arena", "towers"];
+    public static readonly string[] MapNames = ["arena", "towers", "canyon", "bunker"];
     public static readonly string[] ModeNames = [GameModes.DeathMatch, GameModes.CaptureTheFlag];
 
     /// <summary>Checks the choices; returns why they cannot be played, or null.</summary>
@@ -25,6 +25,13 @@ public static class MatchLauncher
     public static void StartOffline(GameInstance game, string mode, string map, int bots)
     {
         using var _ = game.Enter();
+        CreateOfflineRoom(game, mode, map, bots);
+        game.Scenes.LoadNow(SceneNames.Game);
+    }
+
+    /// <summary>Switches the network layer offline and opens a room for a match against bots; the caller loads "Game".</summary>
+    public static void CreateOfflineRoom(GameInstance game, string mode, string map, int bots)
+    {
         var client = RelayClient.For(game);
         client.OfflineMode = true;
         // The connection screen names the participant; without it, use the stored name.
@@ -42,7 +49,7 @@ public static class MatchLauncher
         options.CustomRoomProperties[RoomProps.BotCount] = bots;
         options.CustomRoomProperties[RoomProps.BotNames] = names;
         options.CustomRoomPropertiesForLobby = RoomProps.LobbyVisible;
+        if (client.InRoom) client.LeaveRoom();
         client.CreateRoom("offline", options);
-        game.Scenes.LoadNow(SceneNames.Game);
     }
 }

@@ -11,14 +11,15 @@ public sealed class LevelLoader : Component
 {
     protected override void Start()
     {
+        // Opened straight into the tutorial: it is already running, so it only needs the flag.
+        if (Game.Scenes.ActiveSceneName == SceneNames.Tutorial)
+        {
+            Settings.SetInt(StoreKeys.FirstTime, 1);
+            return;
+        }
         if (Settings.GetInt(StoreKeys.FirstTime) != 0) return;
         // Stored before the load, so leaving the tutorial at once still counts as having seen it.
         Settings.SetInt(StoreKeys.FirstTime, 1);
-        if (!Game.Scenes.Exists(SceneNames.Tutorial))
-        {
-            Log.Warning("No \"Tutorial\" scene in this build; staying on " + Game.Scenes.ActiveSceneName);
-            return;
-        }
         LoadLocal(Game, SceneNames.Tutorial);
     }
 
@@ -32,12 +33,33 @@ public sealed class LevelLoader : Component
 
     private static void LoadLocal(GameInstance game, string scene)
     {
+        var name = SceneNames.Normalize(scene);
+        // A scene this build lacks would leave the player in an empty one: stay where we are.
+        if (!game.Scenes.Exists(name))
+        {
+            game.Log.Warning($"No \"{name}\" scene in this build; staying on " + game.Scenes.ActiveSceneName);
+            return;
+        }
         var client = Network.Client(game);
         // Inactive rather than gone: the room may keep this participant's place a while.
         if (client.InRoom) client.LeaveRoom(becomeInactive: true);
         if (client.InLobby) client.LeaveLobby();
-        game.Scenes.LoadScene(SceneNames.Normalize(scene));
+        game.Scenes.LoadScene(name);
     }
 
-    private static void LoadForRoom(GameInstance game, string scene) => Network.LoadLevel(game, SceneNames.Normalize(scene));
+    private static void LoadForRoom(GameInstance game, string scene)
+    {
+        var name = SceneNames.Normalize(scene);
+        var client = Network.Client(game);
+        // Online, only the master moves the room; the others follow its load. A participant that
+        // loaded by itself could miss, or lose with the old scene, what the others create meanwhile.
+        if (client.InRoom && !client.OfflineMode && !client.IsMasterClient)
+        {
+            client.AutomaticallySyncScene = true;
+            if (client.CurrentRoom!.Scene == name && game.Scenes.ActiveSceneName != name && game.Scenes.PendingScene != name)
+                game.Scenes.LoadScene(name);
+            return;
+        }
+        Network.LoadLevel(game, name);
+    }
 }

@@ -45,11 +45,16 @@ public sealed class StatisticsController : Component
         }
     }
 
+    private int shownMoney = int.MinValue, shownHighScore = int.MinValue;
+    private string? shownVersion;
+
     protected override void Update()
     {
-        if (moneyText is not null) moneyText.Value = money.ToString(CultureInfo.InvariantCulture);
-        if (highScoreText is not null) highScoreText.Value = highScore.ToString(CultureInfo.InvariantCulture);
-        if (VersionText is not null) VersionText.Value = "Version:" + Game.Application.Version;
+        // Each frame, but a label is only rewritten when its value changed (a new text is laid out again).
+        if (moneyText is not null && money != shownMoney) moneyText.Value = (shownMoney = money).ToString(CultureInfo.InvariantCulture);
+        if (highScoreText is not null && highScore != shownHighScore) highScoreText.Value = (shownHighScore = highScore).ToString(CultureInfo.InvariantCulture);
+        if (VersionText is not null && !ReferenceEquals(shownVersion, Game.Application.Version))
+            VersionText.Value = "Version:" + (shownVersion = Game.Application.Version);
         if (ShopButton is not null) ShopButton.Sprite = Shop is { ActiveSelf: true } ? ShopClose : ShopOpen;
     }
 

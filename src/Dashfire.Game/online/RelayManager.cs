@@ -8,12 +8,13 @@ namespace Dashfire.Game;
 /// Leaves the room on request, after removing the local player's networked object, and keeps
 /// the session flags the match reads every frame to notice that the room was left and why.
 /// </summary>
-public sealed class RelayManager : RelayBehaviour
+public sealed partial class RelayManager : RelayBehaviour
 {
     private sealed class Session
     {
         public bool LeftRoom, QuitButtonPressed;
         public string? Reason;
+        public string Mode = GameModes.DeathMatch, Map = MatchLauncher.MapNames[0];
     }
 
     private static Session State => PerGame<Session>.GetOrAdd(static () => new Session());
@@ -57,5 +58,9 @@ public sealed class RelayManager : RelayBehaviour
         leftRoom = true;
     }
 
-    public override void OnDisconnected(DisconnectCause cause) => reason = cause.ToString();
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        reason = cause.ToString();
+        if (cause != DisconnectCause.DisconnectByClientLogic) GoOffline(cause);
+    }
 }

@@ -5,11 +5,12 @@ using Dashfire.Relay;
 namespace Dashfire.Game;
 
 /// <summary>
-/// Keeps the copies of one player in step: the owner streams its state, the others apply it;
-/// dash-shots and scored kills travel as the remote calls "DashRPC" and "KillCountRPC"; copies
-/// owned elsewhere never run their bot controller.
+/// Keeps the copies of one player in step: the owner streams its state (the score included), the
+/// others apply it; dash-shots travel as the remote call "DashRPC"; a scoring action decided on
+/// another machine reaches the scorer's owner as "CreditRPC", and the owner books it through
+/// "KillCountRPC"; copies owned elsewhere never run their bot controller.
 /// </summary>
-public sealed class RelaySync : Component, IRelayObservable
+public sealed partial class RelaySync : Component, IRelayObservable
 {
     public RelayView? PV;
     public PlayerPhysics? player;
@@ -72,7 +73,9 @@ public sealed class RelaySync : Component, IRelayObservable
         if (p.Manager is not null) p.Manager.username = name!;
         var score = s.ReceiveNext<int>();
         if (p.Manager is not null) p.Manager.score = score;
-        p.GameObject.SetActive(s.ReceiveNext<bool>());
+        var shown = s.ReceiveNext<bool>();
+        if (!shown && p.GameObject.ActiveSelf) LetGoOfFlag(p);
+        p.GameObject.SetActive(shown);
         var team = (Teams)s.ReceiveNext<int>();
         if (p.Manager is null) return;
         p.Manager.MyTeam = team == Teams.REGULAR && !IsMine ? Teams.NONE : team;
@@ -81,7 +84,9 @@ public sealed class RelaySync : Component, IRelayObservable
     public void UpdateDash(float GR, bool SB, float LA)
     {
         if (!IsMine || PV is null) return;
-        PV.RPC(nameof(DashRPC), RpcTarget.OthersBuffered, GR, SB, LA);
+        // Not buffered: a later joiner has no use for every dash of the match, and the room's
+        // buffer would grow with each one.
+        PV.RPC(nameof(DashRPC), RpcTarget.Others, GR, SB, LA);
     }
 
     [RelayRpc]
@@ -93,23 +98,23 @@ public sealed class RelaySync : Component, IRelayObservable
         player.lastAngle = LA;
     }
 
+    /// <summary>
+    /// Books a scoring action on this machine's own player. The score reaches the other copies in
+    /// the state stream, so the call is neither sent nor buffered: a long match leaves nothing
+    /// behind in the room, and no copy adds the points a second time.
+    /// </summary>
     public void UpdateKillCount(int kc, KillStyle ks)
     {
-        if (PV is null)
-        {
-            KillCountRPC(kc, ks);
-            return;
-        }
-        PV.RPC(nameof(KillCountRPC), RpcTarget.AllBuffered, kc, (int)ks);
+        if (IsMine) KillCountRPC(kc, ks);
     }
 
     [RelayRpc]
     public void KillCountRPC(int kc, KillStyle ks)
     {
         var manager = player?.Manager;
-        if (manager is null) return;
+        // A copy owned elsewhere takes its score from the owner's stream alone.
+        if (manager is null || !IsMine) return;
         manager.addToScore = kc;
-        if (!IsMine) return;
         manager.killStyle = ks;
         manager.shouldAnnounce = true;
     }

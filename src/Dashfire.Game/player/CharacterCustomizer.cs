@@ -16,6 +16,11 @@ public sealed class CharacterCustomizer : Component
     public void SetText()
     {
         Character = Settings.GetInt(StoreKeys.CharacterIndex);
+        ShowName();
+    }
+
+    private void ShowName()
+    {
         var characters = Loader?.characters ?? [];
         if (hairText is not null && Character >= 0 && Character < characters.Length) hairText.Value = characters[Character].name;
     }
@@ -29,9 +34,11 @@ public sealed class CharacterCustomizer : Component
         var count = loader?.characters.Length ?? 0;
         if (count == 0) return;
         Character = Mod(Character + by, count);
-        Settings.SetInt(StoreKeys.CharacterIndex, Character);
-        if (player is not null) player.animations = loader!.LoadCharacterIntoPlayer(Character);
-        SetText();
+        // A character still for sale is shown, but the stored choice (what the next match plays) stays on an owned one.
+        if (!Purchases.IsLocked(Game, ShopItemKind.Character, loader!.characters[Character].name))
+            Settings.SetInt(StoreKeys.CharacterIndex, Character);
+        if (player is not null) player.animations = loader.LoadCharacterIntoPlayer(Character);
+        ShowName();
     }
 
     /// <summary>((x mod m) + m) mod m: in [0, m) for negative x too.</summary>

@@ -37,6 +37,8 @@ public sealed partial class PlayerManager : Component
     /// <summary>Raised when this player's body died.</summary>
     internal event Action<PlayerManager>? Died;
 
+    private int announcedStreak;
+
     private PlayerPhysics? Body => actor?.GetComponent<PlayerPhysics>();
     private RelaySync? Sync => GetComponent<RelaySync>();
     private bool OwnedLocally => Sync is not { } s || s.IsMine;
@@ -53,8 +55,10 @@ public sealed partial class PlayerManager : Component
             if (stored.Length > 0) username = stored;
             if (body.PS is not null)
             {
+                // A player who has not picked a name yet keeps the one above rather than losing its manager.
+                var unnamed = username;
                 username = "";
-                if (body.PS.IsMine) username = Network.NickName(Game);
+                if (body.PS.IsMine) username = Network.NickName(Game) is { Length: > 0 } nick ? nick : unnamed;
             }
             if (GameController is not null) RespawnUI = GameController.respawnUI;
         }
@@ -69,11 +73,23 @@ public sealed partial class PlayerManager : Component
         if (username.Length == 0 && OwnedLocally) Destroy(this);
     }
 
+    /// <summary>
+    /// Records a scoring action. Points are kept only where the scorer is owned: a copy owned
+    /// elsewhere passes the action on to its owner, whose score then travels in the player's stream.
+    /// </summary>
     public void IncreaseScore(PlayerPhysics player, KillStyle ks)
     {
         var scorer = player.Manager?.username ?? "";
         if (playersKilled.Contains(scorer)) return;
+        if (!OwnedLocally)
+        {
+            playersKilled.Add(scorer);
+            Sync?.ForwardCredit(ks);
+            return;
+        }
         shouldAnnounce = true;
+        // The caption shows the streak bonus this action earned, not the streak after it.
+        announcedStreak = killStreak;
         switch (ks)
         {
             case KillStyle.Kill: addToScore = 100 + killStreak * 10; addToKillStreak = 1; break;
@@ -115,7 +131,7 @@ public sealed partial class PlayerManager : Component
 
     private void Announce()
     {
-        var streak = killStreak * 10;
+        var streak = announcedStreak * 10;
         switch (killStyle)
         {
             case KillStyle.FlagCapture:
@@ -128,7 +144,7 @@ public sealed partial class PlayerManager : Component
                 Announcer.Announce("EJECTED!!", "Environmental Kill +50", streak, EJECTED);
                 break;
             case KillStyle.Kill or KillStyle.AerialKill or KillStyle.DownwardsKill:
-                var (style, number, clip) = StreakLine(killStreak);
+                var (style, number, clip) = StreakLine(announcedStreak);
                 var line = killStyle switch
                 {
                     KillStyle.AerialKill => "AERIAL KILL +200",

@@ -13,7 +13,8 @@ public sealed partial class PlayerPhysics
             KiraTime = 1.5f;
         }
         health -= amount;
-        holdingFlag?.DropFlag(GCharacter?.Transform);
+        // Flags change only where they are owned; the other machines follow its stream.
+        if (holdingFlag is { IsOwnedHere: true }) holdingFlag.DropFlag(GCharacter?.Transform);
     }
 
     /// <summary>The style of a kill, from where victim and killer stand.</summary>
@@ -26,10 +27,14 @@ public sealed partial class PlayerPhysics
         return style;
     }
 
+    /// <summary>
+    /// A death is scored only on the machine that owns the victim: every machine sees the body die,
+    /// but only the owner's verdict counts, so a kill earns its points once.
+    /// </summary>
     public void Die(PlayerPhysics? kira)
     {
-        holdingFlag?.ReturnFlag(GCharacter?.Transform);
-        if (alive && kira is not null && !kira.IsRemoved)
+        if (holdingFlag is { IsOwnedHere: true }) holdingFlag.ReturnFlag(GCharacter?.Transform);
+        if (alive && IsOwnedLocally && kira is not null && !kira.IsRemoved)
         {
             var style = DecideStyle(Transform.Position, OnGround, kira.Transform.Position);
             kira.Manager?.IncreaseScore(kira, style);
@@ -42,8 +47,8 @@ public sealed partial class PlayerPhysics
     {
         if (alive)
         {
-            holdingFlag?.ReturnFlag(GCharacter?.Transform);
-            if (KiraTime > 0 && Kira is not null && !Kira.IsRemoved) Kira.Manager?.IncreaseScore(Kira, KillStyle.ForcedSuicide);
+            if (holdingFlag is { IsOwnedHere: true }) holdingFlag.ReturnFlag(GCharacter?.Transform);
+            if (IsOwnedLocally && KiraTime > 0 && Kira is not null && !Kira.IsRemoved) Kira.Manager?.IncreaseScore(Kira, KillStyle.ForcedSuicide);
         }
         alive = false;
         Manager?.Dieded(null);
@@ -57,7 +62,7 @@ public sealed partial class PlayerPhysics
                 DieWithoutKiller();
                 break;
             case Tags.FlagHolder:
-                if (holdingFlag is null || Manager is null) break;
+                if (holdingFlag is not { IsOwnedHere: true } || Manager is null) break;
                 var home = other.GameObject.GetComponent<FlagController>();
                 if (home is null || home.MyTeam != Manager.MyTeam) break;
                 Manager.IncreaseScore(this, holdingFlag.MyTeam == home.MyTeam ? KillStyle.FlagReturn : KillStyle.FlagCapture);
@@ -66,7 +71,7 @@ public sealed partial class PlayerPhysics
             case Tags.Flag:
                 if (holdingFlag is not null) break;
                 var flag = other.Transform.Parent?.Parent?.GameObject.GetComponent<FlagController>();
-                flag?.PickFlag(GCharacter?.Transform, Manager?.MyTeam ?? Teams.NONE);
+                if (flag is { IsOwnedHere: true }) flag.PickFlag(GCharacter?.Transform, Manager?.MyTeam ?? Teams.NONE);
                 break;
             case Tags.Laser:
                 var laser = other.GameObject.GetComponent<LaserBurst>();

@@ -76,12 +76,15 @@ public sealed partial class PlayerPhysics
     {
         var a = angle - 90f;
         var direction = DirectionOf(angle);
+        // The gun turns to the swipe before it fires, so the shot and the flash leave from where
+        // the gun now points, not from where it pointed last frame.
+        GunRotation = -180f - a;
+        PlaceGun();
         var speed = CurrentWeapon?.Shoot(a, direction, GameObject) ?? 0f;
         if (IsDiagonal(angle)) speed -= 2.5f;
         if (rb is not null) rb.Velocity = direction * speed;
         TimeSinceShoot = 0.5f;
         dashTime = dashTimeToSet;
-        GunRotation = -180f - a;
         CreateDust();
         shotBullet = false;
     }

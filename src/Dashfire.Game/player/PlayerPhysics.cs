@@ -140,6 +140,7 @@ public sealed partial class PlayerPhysics : Component
             if (CurrentWeapon is { canShoot: true }) Dash(lastAngle);
             else shotBullet = false;
         }
+        KeepGunUpright();
 
         if (playerInput is not null)
         {
@@ -208,6 +209,19 @@ public sealed partial class PlayerPhysics : Component
         {
             Gguns.Transform.LocalRotation = looking == -1f ? 180f : 0f;
         }
+    }
+
+    /// <summary>
+    /// The gun art is mirrored to aim along the holder's -x; turned past straight up or down it
+    /// would hang upside down, so it is flipped vertically while it points to the right.
+    /// </summary>
+    private void KeepGunUpright()
+    {
+        if (Gguns is null) return;
+        var c = MathF.Cos(Gguns.Transform.Rotation * Mathf.Deg2Rad);
+        var pointsRight = c < -0.01f || (c <= 0.01f && looking < 0);
+        foreach (var w in Weapons)
+            if (w?.GetComponent<SpriteRenderer>() is { } sprite) sprite.FlipY = pointsRight;
     }
 
     private void ShapeGravity(float dt)

@@ -24,6 +24,9 @@ public sealed class Weapon : Component
     public bool canShoot = true;
     public AudioClip? KICKBACK;
 
+    /// <summary>How far ahead of the weapon's position, along the shot, the muzzle flash appears.</summary>
+    public float muzzleLength = 0.333333f;
+
     public void Reset(bool shouldAnnounce)
     {
         bullets = maxBullets;
@@ -63,7 +66,9 @@ public sealed class Weapon : Component
         canShoot = false;
         reloadTime = maxReloadTime;
         bullets--;
-        if (gunBurstPrefab is not null) Instantiate(gunBurstPrefab, origin + new Vector3(-0.333333f, 0, 0), -angle);
+        // The flash sits at the muzzle, so its offset turns with the aim: a fixed world offset
+        // would only be right for a shot to the left.
+        if (gunBurstPrefab is not null) Instantiate(gunBurstPrefab, origin + new Vector3(velocity * muzzleLength, 0), -angle);
         return dashSpeed;
     }
 }

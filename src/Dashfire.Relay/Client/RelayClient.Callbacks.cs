@@ -48,4 +48,8 @@ public class RelayCallbacks
     public virtual void OnPlayerPropertiesUpdate(RelayParticipant target, IReadOnlyDictionary<string, object?> changed) { }
     public virtual void OnLeftRoom() { }
     public virtual void OnDisconnected(DisconnectCause cause) { }
+    /// <summary>The connection dropped in a room whose seat is kept; the client is trying to come back.</summary>
+    public virtual void OnConnectionInterrupted(DisconnectCause cause) { }
+    /// <summary>Back in the same room as the same participant after a dropped connection.</summary>
+    public virtual void OnConnectionResumed() { }
 }

@@ -34,6 +34,7 @@ public sealed partial class RelayClient
     /// <summary>Ends the connection at our own request (or leaves offline mode), reported as <see cref="DisconnectCause.DisconnectByClientLogic"/>.</summary>
     public void Disconnect()
     {
+        if (resuming) { GiveUpResume(); return; }
         if (offline)
         {
             offline = false;
@@ -87,12 +88,15 @@ public sealed partial class RelayClient
         };
         // What arrived before the close is still handed out first.
         DrainBacklog();
+        if (resuming) { ResumeAttemptClosed(); return; }
+        if (BeginResume(reason, code, cause)) return;
         Lost(cause);
     }
 
     private void Lost(DisconnectCause cause)
     {
         State = ClientState.Disconnected;
+        seatToken = null;
         backlog.Clear();
         pausedForScene = false;
         roomList.Clear();
@@ -122,6 +126,10 @@ public sealed partial class RelayClient
     {
         switch (message)
         {
+            case WelcomeMessage m when resuming:
+                serverOffsetMs = m.ServerTimeMs - (m.ClientTimeMs + (clock.Elapsed.TotalMilliseconds - m.ClientTimeMs) / 2);
+                SendResume();
+                break;
             case WelcomeMessage m:
                 serverOffsetMs = m.ServerTimeMs - (m.ClientTimeMs + (clock.Elapsed.TotalMilliseconds - m.ClientTimeMs) / 2);
                 CountOfRooms = m.RoomCount;
@@ -141,7 +149,10 @@ public sealed partial class RelayClient
             case RoomListMessage m: OnRoomList(m); break;
             case RoomCountMessage m: CountOfRooms = m.Count; break;
             case OperationFailedMessage m: OnFailed(m); break;
+            case RoomJoinedMessage m when resuming: OnRoomResumed(m); break;
             case RoomJoinedMessage m: OnRoomJoined(m); break;
+            case SeatTokenMessage m: seatToken = m.Token; seatKeptMs = m.KeptMs; break;
+            case SeatResumedMessage: OnSeatResumed(); break;
             case ParticipantEnteredMessage m: OnParticipantEntered(m); break;
             case ParticipantLeftMessage m: OnParticipantLeft(m); break;
             case MasterChangedMessage m: OnMasterChanged(m.Actor); break;
@@ -182,6 +193,10 @@ public sealed partial class RelayClient
                 break;
             case RelayOperation.JoinRandomRoom:
                 Dispatch(c => c.OnJoinRandomFailed(m.Code, m.Message));
+                break;
+            case RelayOperation.ResumeSeat:
+                Warn($"The server did not give the seat back: {m.Message}");
+                GiveUpResume();
                 break;
             default:
                 Warn($"The server refused {m.Operation}: {m.Message}");

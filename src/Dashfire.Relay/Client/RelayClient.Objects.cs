@@ -150,6 +150,7 @@ public sealed partial class RelayClient
 
     private void OnCreated(CreatedMessage m)
     {
+        resumeSeen?.Add(m.BaseViewId);
         if (CurrentRoom is null || creations.ContainsKey(m.BaseViewId)) return;
         Template template;
         try { template = Game.Content.LoadTemplate(m.Template); }

@@ -76,6 +76,8 @@ public sealed partial class RelayClient
     public bool LeaveRoom(bool becomeInactive = true)
     {
         if (CurrentRoom is null) return false;
+        // No server to tell: stop waiting for the seat, which reports the drop.
+        if (resuming) { GiveUpResume(); return true; }
         if (offline)
         {
             LeaveRoomLocally();
@@ -165,7 +167,7 @@ public sealed partial class RelayClient
     {
         if (CurrentRoom is not { } room) { Warn("Room properties need a room."); return false; }
         var wire = ToWireTable(changes);
-        if (RelayRules.CheckProperties(wire, room.Props, writer) is { } bad) { Warn($"Room properties refused: {bad}."); return false; }
+        if (RelayRules.CheckProperties(wire, room.Props, writer, RelayLimits.MaxRoomPropertyBytes) is { } bad) { Warn($"Room properties refused: {bad}."); return false; }
         RelayRules.Merge(room.Props, wire);
         if (!offline) Send(new SetRoomPropertiesMessage { Properties = wire });
         Dispatch(c => c.OnRoomPropertiesUpdate(wire));
@@ -176,7 +178,7 @@ public sealed partial class RelayClient
     {
         if (!who.IsLocal) { Warn("Only the local participant's properties can be set."); return false; }
         var wire = ToWireTable(changes);
-        if (RelayRules.CheckProperties(wire, who.Props, writer) is { } bad) { Warn($"Player properties refused: {bad}."); return false; }
+        if (RelayRules.CheckProperties(wire, who.Props, writer, RelayLimits.MaxPlayerPropertyBytes) is { } bad) { Warn($"Player properties refused: {bad}."); return false; }
         RelayRules.Merge(who.Props, wire);
         if (!InRoom) return true;
         if (!offline) Send(new SetPlayerPropertiesMessage { Properties = wire });

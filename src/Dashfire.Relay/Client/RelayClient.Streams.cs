@@ -12,16 +12,31 @@ public sealed partial class RelayClient
     private SequenceGate streamIn;
 
     /// <summary>
-    /// Writes the streams of every object this participant steers, on the room's shared tick
-    /// (server time divided by the period) so all senders of a room go out together and the
-    /// relay can pack them into one datagram per receiver without holding them long.
+    /// Writes the streams of every object this participant steers, for the room's shared tick
+    /// (server time divided by the period), so all senders of a room go out together and the
+    /// relay can pack them into one datagram per receiver without holding them long. A game
+    /// runs in frames: the update is written on the last frame before the tick and handed to the
+    /// transport to send at the tick itself; after a long frame that missed it, at once.
     /// </summary>
     private void SerializeIfDue()
     {
         var rate = Math.Clamp(Math.Min(SerializationRate, SendRate), 1, 60);
-        var tick = (long)(ServerTimeMs * rate / 1000.0);
-        if (tick == lastStreamTick) return;
-        lastStreamTick = tick;
+        var period = 1000.0 / rate;
+        var now = ServerTimeMs;
+        var current = (long)Math.Floor(now / period);
+        var frameMs = Math.Clamp(Game.Time.UnscaledDeltaTime * 1000.0, 1.0, period);
+        double delayMs;
+        if (current + 1 > lastStreamTick && now + frameMs >= (current + 1) * period)
+        {
+            lastStreamTick = current + 1;
+            delayMs = (current + 1) * period - now;
+        }
+        else if (current > lastStreamTick)
+        {
+            lastStreamTick = current;
+            delayMs = 0;
+        }
+        else return;
         if (CurrentRoom!.PlayerCount < 2) return;
 
         scratchViews.Clear();
@@ -48,15 +63,20 @@ public sealed partial class RelayClient
             if (stream.Count == 0) continue;
             if (stream.Count > RelayLimits.MaxStreamValues) { Warn($"'{v.GameObject.Name}' streams {stream.Count} values; at most {RelayLimits.MaxStreamValues} travel."); continue; }
             entries.Add(new StreamEntry(v.ViewId, elision.Compress(v.ViewId, stream.Values)));
-            if (entries.Count == RelayLimits.MaxStreamObjects) { SendStream(entries); entries = new(); }
+            if (entries.Count == RelayLimits.MaxStreamObjects) { SendStream(entries, delayMs); entries = new(); }
         }
-        if (entries.Count > 0) SendStream(entries);
-        transport?.Flush();
+        if (entries.Count > 0) SendStream(entries, delayMs);
     }
 
-    private void SendStream(List<StreamEntry> entries)
+    private void SendStream(List<StreamEntry> entries, double delayMs = 0)
     {
-        try { Send(new StreamMessage { Sequence = ++streamOut, Entries = entries }); }
+        try
+        {
+            var m = new StreamMessage { Sequence = ++streamOut, Entries = entries };
+            if (transport is null || resuming) return;
+            RelayCodec.Encode(m, writer);
+            transport.SendLater(writer.Span, delayMs);
+        }
         catch (ArgumentException)
         {
             // One datagram is too small for this tick's updates: split it.

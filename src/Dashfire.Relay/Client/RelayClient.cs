@@ -99,16 +99,19 @@ public sealed partial class RelayClient : IFrameService, IClientTransportEvents
 
     // ---- the frame service ----------------------------------------------------------------
 
+    /// <summary>Once per frame: the stream update when one is due, then what arrived.</summary>
     public void Poll(GameInstance game)
     {
+        if (InRoom && !offline) SerializeIfDue();
         if (transport is not null) transport.Poll(this);
         DrainBacklog();
-        if (InRoom && !offline) SerializeIfDue();
+        ResumeStep();
     }
 
     internal void Send(RelayMessage m)
     {
-        if (transport is null) return;
+        // While the seat is being taken back, what the game sends has nowhere to go yet.
+        if (transport is null || resuming && m is not HelloMessage) return;
         RelayCodec.Encode(m, writer);
         transport.Send(writer.Span, m.Reliable);
     }

@@ -31,6 +31,8 @@ public abstract class RelayBehaviour : Component
     public virtual void OnPlayerPropertiesUpdate(RelayParticipant target, IReadOnlyDictionary<string, object?> changed) { }
     public virtual void OnLeftRoom() { }
     public virtual void OnDisconnected(DisconnectCause cause) { }
+    public virtual void OnConnectionInterrupted(DisconnectCause cause) { }
+    public virtual void OnConnectionResumed() { }
 
     private sealed class Bridge(RelayBehaviour b) : RelayCallbacks
     {
@@ -51,5 +53,7 @@ public abstract class RelayBehaviour : Component
         public override void OnPlayerPropertiesUpdate(RelayParticipant target, IReadOnlyDictionary<string, object?> changed) => b.OnPlayerPropertiesUpdate(target, changed);
         public override void OnLeftRoom() => b.OnLeftRoom();
         public override void OnDisconnected(DisconnectCause cause) => b.OnDisconnected(cause);
+        public override void OnConnectionInterrupted(DisconnectCause cause) => b.OnConnectionInterrupted(cause);
+        public override void OnConnectionResumed() => b.OnConnectionResumed();
     }
 }

@@ -44,6 +44,7 @@ public sealed class CallMessage : RelayMessage
     public string Method { get; init; } = "";
     public RpcTarget Target { get; init; }
     public List<object?> Arguments { get; init; } = new();
+    public override int MaxBytes => RelayLimits.MaxRelayedMessageBytes;
 
     public override void Write(WireWriter w)
     {
@@ -69,6 +70,7 @@ public sealed class StreamMessage : RelayMessage
     /// <summary>Counts up per send: streams go unreliable, and a late, older update is dropped by it.</summary>
     public uint Sequence { get; init; }
     public List<StreamEntry> Entries { get; init; } = new();
+    public override int MaxBytes => RelayLimits.MaxRelayedMessageBytes;
 
     public override void Write(WireWriter w)
     {

@@ -12,11 +12,35 @@ public static class RelayCodec
 
     public static void Encode(RelayMessage message, WireWriter w)
     {
+        if (!TryEncode(message, w, out var problem)) throw new ArgumentException(problem);
+    }
+
+    /// <summary>
+    /// Encodes into <paramref name="w"/> unless the message breaks a wire bound (too big, a string
+    /// or table too long); the server uses this so that no reply it builds can throw.
+    /// </summary>
+    public static bool TryEncode(RelayMessage message, WireWriter w, out string problem)
+    {
         w.Reset();
-        w.Byte(message.Id);
-        message.Write(w);
-        if (w.Length > RelayLimits.MaxMessageBytes)
-            throw new ArgumentException($"{message} is {w.Length} bytes, over the {RelayLimits.MaxMessageBytes}-byte limit.");
+        try
+        {
+            w.Byte(message.Id);
+            message.Write(w);
+        }
+        catch (ArgumentException e)
+        {
+            w.Reset();
+            problem = $"{message}: {e.Message}";
+            return false;
+        }
+        if (w.Length > message.MaxBytes)
+        {
+            problem = $"{message} is {w.Length} bytes, over its {message.MaxBytes}-byte limit.";
+            w.Reset();
+            return false;
+        }
+        problem = "";
+        return true;
     }
 
     public static RelayMessage Decode(ReadOnlySpan<byte> data)
@@ -45,6 +69,7 @@ public static class RelayCodec
             CallMessage.TypeId => CallMessage.Read(ref r),
             StreamMessage.TypeId => StreamMessage.Read(ref r),
             LoadSceneMessage.TypeId => LoadSceneMessage.Read(ref r),
+            ResumeSeatMessage.TypeId => ResumeSeatMessage.Read(ref r),
             WelcomeMessage.TypeId => WelcomeMessage.Read(ref r),
             LobbyJoinedMessage.TypeId => LobbyJoinedMessage.Read(ref r),
             LobbyLeftMessage.TypeId => LobbyLeftMessage.Read(ref r),
@@ -65,9 +90,12 @@ public static class RelayCodec
             RoomLeftMessage.TypeId => RoomLeftMessage.Read(ref r),
             NickNameChangedMessage.TypeId => NickNameChangedMessage.Read(ref r),
             RoomCountMessage.TypeId => RoomCountMessage.Read(ref r),
+            SeatTokenMessage.TypeId => SeatTokenMessage.Read(ref r),
+            SeatResumedMessage.TypeId => SeatResumedMessage.Read(ref r),
             _ => throw new MalformedMessageException($"unknown message id {id}"),
         };
         r.End();
+        if (data.Length > m.MaxBytes) throw new MalformedMessageException($"{m} of {data.Length} bytes is over its limit of {m.MaxBytes}");
         return m;
     }
 }

@@ -12,8 +12,20 @@ public static class RelayLimits
     /// <summary>The largest message either side accepts; a bigger one drops its sender.</summary>
     public const int MaxMessageBytes = 8 * 1024;
 
-    /// <summary>LiteNetLib would reassemble up to 65535 fragments; a few cover our largest message.</summary>
-    public const int MaxFragments = 8;
+    /// <summary>
+    /// LiteNetLib would reassemble up to 65535 fragments; a few cover our largest message, even
+    /// at the smallest packet size a path may allow (about 500 bytes of payload).
+    /// </summary>
+    public const int MaxFragments = 24;
+
+    /// <summary>
+    /// Room for what the server adds when it relays a client's message (the sender's actor, a
+    /// longer sequence number): calls and stream updates from clients must leave this much free.
+    /// </summary>
+    public const int RelayHeadroomBytes = 16;
+
+    /// <summary>The largest call or stream update a client may send, so its relayed form still fits.</summary>
+    public const int MaxRelayedMessageBytes = MaxMessageBytes - RelayHeadroomBytes;
 
     public const int MaxStringBytes = 512;
     public const int MaxArrayLength = 64;
@@ -21,6 +33,14 @@ public static class RelayLimits
     public const int MaxPropertyKeyLength = 32;
     public const int MaxPropertiesPerTable = 32;
     public const int MaxPropertyValueBytes = 1024;
+
+    /// <summary>
+    /// Encoded bytes of a whole room table and of each participant's table. Together with the name
+    /// bounds they keep the largest possible join message (every participant, every lobby key,
+    /// every table full) under <see cref="MaxMessageBytes"/>, so no room can grow too big to join.
+    /// </summary>
+    public const int MaxRoomPropertyBytes = 1600;
+    public const int MaxPlayerPropertyBytes = 192;
     public const int MaxTemplatePathLength = 96;
     public const int MaxMethodNameLength = 64;
     public const int MaxCallArguments = 16;

@@ -10,6 +10,8 @@ public abstract class RelayMessage
     /// <summary>State streams go unreliable with their own sequence number (the latest wins); everything else reliable and ordered.</summary>
     public virtual bool Reliable => true;
     public abstract void Write(WireWriter w);
+    /// <summary>The largest encoded size of this kind; relayed client messages leave headroom for what the server adds.</summary>
+    public virtual int MaxBytes => RelayLimits.MaxMessageBytes;
     public override string ToString() => GetType().Name;
 }
 
@@ -18,6 +20,7 @@ public enum RelayOperation : byte
 {
     Connect = 0, CreateRoom = 1, JoinRoom = 2, JoinRandomRoom = 3, JoinOrCreateRoom = 4, RoomListQuery = 5,
     SetProperties = 6, SetNickName = 7, Instantiate = 8, Destroy = 9, Call = 10, Stream = 11, LoadScene = 12, Lobby = 13,
+    ResumeSeat = 14,
 }
 
 /// <summary>One object's values of a state-stream update (runs of unchanged values may stand for several).</summary>

@@ -38,13 +38,26 @@ public sealed class RoomListMessage : RelayMessage
     /// <summary>Rooms per message; a long list goes in several.</summary>
     public const int MaxRooms = 48;
 
+    /// <summary>The message's own bytes besides its rows: the id and the row count.</summary>
+    public const int HeaderBytes = 3;
+
     public override void Write(WireWriter w)
     {
         w.Count(Rooms.Count, MaxRooms, "rooms");
-        foreach (var e in Rooms)
-        {
-            w.String(e.Name); w.Int(e.PlayerCount); w.Int(e.MaxPlayers); w.Bool(e.IsOpen); w.Bool(e.IsVisible); w.Bool(e.Removed); w.Properties(e.Properties);
-        }
+        foreach (var e in Rooms) WriteEntry(w, e);
+    }
+
+    private static void WriteEntry(WireWriter w, RoomListEntry e)
+    {
+        w.String(e.Name); w.Int(e.PlayerCount); w.Int(e.MaxPlayers); w.Bool(e.IsOpen); w.Bool(e.IsVisible); w.Bool(e.Removed); w.Properties(e.Properties);
+    }
+
+    /// <summary>What one row takes on the wire, so a long list can be cut into messages that fit.</summary>
+    public static int EntryBytes(RoomListEntry e, WireWriter scratch)
+    {
+        scratch.Reset();
+        WriteEntry(scratch, e);
+        return scratch.Length;
     }
 
     public static RoomListMessage Read(ref WireReader r)
@@ -69,7 +82,8 @@ public sealed class OperationFailedMessage : RelayMessage
     public static OperationFailedMessage Read(ref WireReader r)
     {
         var op = r.Byte();
-        if (op > (byte)RelayOperation.Lobby) throw new MalformedMessageException($"unknown operation {op}");
+        // Every operation the enum names, the newest included; a bound by name would miss the next one added.
+        if (!Enum.IsDefined((RelayOperation)op)) throw new MalformedMessageException($"unknown operation {op}");
         return new() { Operation = (RelayOperation)op, Code = (short)r.Int(), Message = r.String() };
     }
 }

@@ -6,7 +6,7 @@ using LiteNetLib.Utils;
 namespace Dashfire.Relay.Transport;
 
 /// <summary>The client's UDP connection over LiteNetLib. Events are queued and read by <see cref="Poll"/>.</summary>
-public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
+public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
 {
     private readonly LiteNetManager manager;
     private readonly bool manual;
@@ -47,8 +47,10 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     public void Send(ReadOnlySpan<byte> data, bool reliable)
     {
-        if (peer is null || peer.ConnectionState != ConnectionState.Connected) return;
-        peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        // Read once: the timed sender runs on its own thread.
+        var p = peer;
+        if (p is null || p.ConnectionState != ConnectionState.Connected) return;
+        p.Send(data, Delivery.For(p, data.Length, reliable));
     }
 
     public void Close()
@@ -66,8 +68,9 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
             manager.ManualUpdate(now - lastUpdateTicks);
             lastUpdateTicks = now;
         }
+        // With a thread of its own the transport sends on its own short cycle (and a timed update
+        // at the tick), so a frame's calls and acknowledgements go out together.
         manager.PollEvents();
-        if (!manual) manager.TriggerUpdate();
         sink = null;
     }
 
@@ -79,7 +82,11 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         lastUpdateTicks = now;
     }
 
-    public void Dispose() => manager.Stop();
+    public void Dispose()
+    {
+        StopLater();
+        manager.Stop();
+    }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => sink?.OnConnected();
 

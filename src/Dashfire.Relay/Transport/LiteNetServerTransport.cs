@@ -10,12 +10,14 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 {
     private readonly LiteNetManager manager;
     private readonly Dictionary<int, LiteNetPeer> peers = new();
+    private readonly AddressGate gate = new();
     private IServerTransportEvents? sink;
 
     public LiteNetServerTransport(IPAddress? bindAddress = null, int disconnectTimeoutMs = 5000)
     {
+        TransportNotes.Install();
         BindAddress = bindAddress ?? IPAddress.Any;
-        manager = new LiteNetManager(this)
+        manager = new LiteNetManager(this, new DoorLayer(gate))
         {
             DisconnectTimeout = disconnectTimeoutMs,
             MaxFragmentsCount = Protocol.RelayLimits.MaxFragments,
@@ -29,6 +31,10 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     public IPAddress BindAddress { get; }
     public int MaxPeers { get; set; } = 1000;
     public int LocalPort => manager.LocalPort;
+    /// <summary>Connection requests refused at the door: wrong key, over an address's budget, or banned.</summary>
+    public long RefusedRequests => gate.Refused + wrongKey;
+    private long wrongKey;
+
     public TransportStats Stats => new(manager.Statistics.PacketsSent, manager.Statistics.PacketsReceived, manager.Statistics.BytesSent, manager.Statistics.BytesReceived);
 
     public void Start(int port)
@@ -39,14 +45,25 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
     {
-        if (peers.TryGetValue(peer, out var p)) p.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        if (!peers.TryGetValue(peer, out var p)) return;
+        // Messages are kept within the fragment limit; should one not be, it is counted, never thrown.
+        try { p.Send(data, Delivery.For(p, data.Length, reliable)); }
+        catch (TooBigPacketException) { TransportNotes.Note(); }
     }
 
     public void Close(int peer, CloseCode code)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
+        // A kicked peer's address waits a while before it may come back and start over.
+        if (code == CloseCode.Kicked) gate.Ban(p.Address);
         manager.DisconnectPeer(p, [(byte)code]);
     }
+
+    public string AddressOf(int peer) => peers.TryGetValue(peer, out var p) ? p.Address.ToString() : "";
+
+    public int QueuedPackets(int peer) => peers.TryGetValue(peer, out var p) ? p.GetPacketsCountInReliableQueue(true) : 0;
+
+    public void SetAddressLimits(AddressLimits limits) => gate.Limits = limits;
 
     public void Poll(IServerTransportEvents events)
     {
@@ -68,13 +85,26 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
-        if (manager.ConnectedPeersCount >= MaxPeers)
+        // Nothing a stranger sends may throw out of here: the socket thread's caller is the server loop.
+        try
         {
-            request.Reject([(byte)CloseCode.ServerFull]);
-            return;
+            // Requests over an address's budget never got this far (the door layer threw them away).
+            if (manager.ConnectedPeersCount >= MaxPeers)
+            {
+                request.Reject([(byte)CloseCode.ServerFull]);
+                return;
+            }
+            if (!ConnectionKey.Matches(request.Data.GetRemainingBytesSpan())) { wrongKey++; request.RejectForce(); return; }
+            // Counted from the accept on, so requests racing in behind it see the place taken.
+            var address = request.RemoteEndPoint.Address;
+            if (!gate.Take(address)) { request.RejectForce(); return; }
+            if (request.Accept() is null) gate.Disconnected(address);
         }
-        if (request.Data.TryGetString(out var key) && key == Protocol.RelayLimits.ConnectionKey) request.Accept();
-        else request.Reject();
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            TransportNotes.Note();
+            request.RejectForce();
+        }
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p)
@@ -86,6 +116,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
         if (!peers.Remove(p.Id)) return;
+        gate.Disconnected(p.Address);
         sink?.OnPeerClosed(p.Id);
     }
 

@@ -50,6 +50,13 @@ public interface IClientTransport : IDisposable
     /// <summary>Pushes what was sent since the last poll onto the wire now.</summary>
     void Flush();
     TransportStats Stats { get; }
+
+    /// <summary>
+    /// Sends an unreliable datagram <paramref name="delayMs"/> from now rather than at once (a
+    /// transport with a thread of its own can; the others send at once). A later one replaces
+    /// nothing: one still waiting goes out first.
+    /// </summary>
+    void SendLater(ReadOnlySpan<byte> data, double delayMs) => Send(data, reliable: false);
 }
 
 /// <summary>The server's side: peers by number, polled on the server's thread.</summary>
@@ -63,4 +70,16 @@ public interface IServerTransport : IDisposable
     void Flush();
     int MaxPeers { get; set; }
     TransportStats Stats { get; }
+
+    /// <summary>The network address a peer speaks from (no port), for budgets shared by one address.</summary>
+    string AddressOf(int peer) => "";
+
+    /// <summary>Reliable packets waiting to reach a peer (it has not acknowledged them yet).</summary>
+    int QueuedPackets(int peer) => 0;
+
+    /// <summary>Per-address budgets the transport applies before a peer exists.</summary>
+    void SetAddressLimits(AddressLimits limits) { }
 }
+
+/// <summary>What one address may do at the door: peers it holds, requests it makes, and how long a kick keeps it out.</summary>
+public sealed record AddressLimits(int MaxPeersPerAddress, int ConnectsPerSecond, int ConnectBurst, int KickBanMs);

@@ -87,4 +87,61 @@ public class SettingsStoreTests
         }
         finally { Environment.SetEnvironmentVariable(SettingsStore.PathVariable, old); }
     }
+
+    public static TheoryData<string, string, int, string> PartlyWrong => new()
+    {
+        // file, then the entries that must survive: HighScore and Username
+        { "a duplicate key", """{ "ints": { "HighScore": 1, "HighScore": 7 }, "strings": { "Username": "ann" } }""", 7, "ann" },
+        { "a duplicate section", """{ "ints": { "HighScore": 7 }, "strings": { "Username": "x" }, "strings": { "Username": "ann" } }""", 7, "ann" },
+        { "one wrongly typed int", """{ "ints": { "HighScore": 7, "Money": "lots", "AdsShown": 1.5 }, "strings": { "Username": "ann" } }""", 7, "ann" },
+        { "one wrongly typed string", """{ "ints": { "HighScore": 7 }, "strings": { "Username": "ann", "Map": 3, "Mode": null } }""", 7, "ann" },
+        { "a section that is not an object", """{ "ints": { "HighScore": 7 }, "strings": [ "ann" ] }""", 7, "" },
+    };
+
+    [Theory, MemberData(nameof(PartlyWrong))]
+    public void A_partly_wrong_file_keeps_every_valid_entry_and_a_copy_of_itself(string what, string text, int highScore, string user)
+    {
+        using var dir = new TempContent();
+        var path = Path.Combine(dir.Root, "settings.json");
+        File.WriteAllText(path, text);
+        var log = NewLog();
+        var store = new SettingsStore(path, log);
+        Assert.Equal(highScore, store.GetInt("HighScore"));
+        Assert.Equal(user, store.GetString("Username"));
+        Assert.Equal(1, log.WarningCount);
+        Assert.Equal(text, File.ReadAllText(path + ".corrupt"));
+        Assert.True(File.Exists(path), what);
+    }
+
+    [Fact]
+    public void Each_corruption_keeps_its_own_numbered_copy()
+    {
+        using var dir = new TempContent();
+        var path = Path.Combine(dir.Root, "settings.json");
+        foreach (var text in new[] { "{ first", "{ second", "{ third" })
+        {
+            File.WriteAllText(path, text);
+            _ = new SettingsStore(path, NewLog());
+        }
+        Assert.Equal("{ first", File.ReadAllText(path + ".corrupt"));
+        Assert.Equal("{ second", File.ReadAllText(path + ".corrupt.2"));
+        Assert.Equal("{ third", File.ReadAllText(path + ".corrupt.3"));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_write_is_removed_on_start()
+    {
+        using var dir = new TempContent();
+        var path = Path.Combine(dir.Root, "settings.json");
+        File.WriteAllText(path, """{ "ints": { "Money": 3 } }""");
+        // No process has id int.MaxValue; one of another file's name is not ours to touch.
+        var stale = Path.Combine(dir.Root, $".settings.json.{int.MaxValue}.0123456789abcdef.tmp");
+        var other = Path.Combine(dir.Root, $".other.json.{int.MaxValue}.0123456789abcdef.tmp");
+        File.WriteAllText(stale, "{");
+        File.WriteAllText(other, "{");
+        var store = new SettingsStore(path, NewLog());
+        Assert.Equal(3, store.GetInt("Money"));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(other));
+    }
 }

@@ -50,12 +50,12 @@ public class BotBehaviourTests
         using (f.Game.Enter()) ai.MoveTowards();
         Assert.True(name.Length > 0);
         Assert.Equal(walk, ai.LHorizontalMovement);
-        // Reaching the node before the final one next to the bot ends the path altogether.
-        Assert.Equal(dropped, ai.Path.Count == 0 || ai.Path[0] != first);
+        // Reaching the node before the final one leaves the final one to walk on to.
+        Assert.Equal(dropped ? [next] : [first, next], ai.Path);
     }
 
     [Fact]
-    public void A_last_node_out_of_reach_stays_and_the_bot_stands()
+    public void A_last_node_out_of_reach_stays_in_the_walk_step()
     {
         using var f = new BodyFixture();
         var p = f.Player("Bot", new(0, 0), bot: true);
@@ -66,6 +66,67 @@ public class BotBehaviourTests
         using (f.Game.Enter()) ai.MoveTowards();
         Assert.Equal([high], ai.Path);
         Assert.Equal(0f, ai.LHorizontalMovement);
+    }
+
+    /// <summary>A steered bot (its own frame updates) at the origin, on a small graph, with a target object.</summary>
+    private static (BodyFixture F, BotsAI Ai, GameObject Target) Steered(Vector2 target, params (string Name, float X, float Y, string[] Links)[] graph)
+    {
+        var f = new BodyFixture();
+        var p = f.Player("Bot", new(0, 0), bot: true);
+        var nodes = graph.ToDictionary(g => g.Name, g => NodeAt(f, g.Name, g.X, g.Y));
+        foreach (var g in graph) nodes[g.Name].ConnectedTo.AddRange(g.Links.Select(l => nodes[l]));
+        var ai = Bot(f, p);
+        GameObject t;
+        using (f.Game.Enter()) t = f.Game.CreateObject("Target");
+        t.Transform.Position = new Vector3(target, 0);
+        ai.target = t;
+        ai.Enabled = true;
+        return (f, ai, t);
+    }
+
+    [Fact]
+    public void A_last_node_far_above_is_planned_again_from_where_the_bot_is()
+    {
+        var (f, ai, _) = Steered(new(3, 9), ("Here", 0, 0, ["Ramp"]), ("Ramp", 3, 0, ["High"]), ("High", 3, 9, []));
+        using (f)
+        {
+            f.Tick();
+            var high = ai.FinalNode!;
+            ai.Path.Clear();
+            ai.Path.Add(high);     // as if the bot had fallen from beside the last node
+            f.Tick();
+            // The bot stands at "Here", so the walk step has already passed it.
+            Assert.Equal(["Ramp", "High"], ai.Path.Select(n => n.Name));
+        }
+    }
+
+    [Fact]
+    public void Past_the_final_node_the_bot_walks_on_to_its_target()
+    {
+        var (f, ai, _) = Steered(new(1.5f, 0), ("Only", 0, 0, []));
+        using (f)
+        {
+            f.Tick(2);
+            Assert.Empty(ai.Path);
+            Assert.Equal(1f, ai.LHorizontalMovement);
+        }
+    }
+
+    [Fact]
+    public void A_bot_that_cannot_get_anywhere_dash_shoots_its_way_out_within_a_few_seconds()
+    {
+        // No graph at all and a target far above: nothing in the path rules moves it.
+        var (f, ai, _) = Steered(new(2, 20));
+        using (f)
+        {
+            var body = ai.player!;
+            var start = body.Transform.Position;
+            f.Tick(60);
+            Assert.Equal(start, body.Transform.Position);
+            f.Tick(120);
+            // Without gravity only a dash moves it.
+            Assert.True(Vector3.Distance(start, body.Transform.Position) > 1f, "the bot is still where it started");
+        }
     }
 
     [Fact]

@@ -5,12 +5,15 @@ namespace Dashfire.Game.Tests.Bots;
 /// <summary>Every match map's navigation graph, as the maps are shipped.</summary>
 public class MapGraphTests
 {
+    /// <summary>Maps of scenes other than a match: no bots walk them.</summary>
+    private static readonly HashSet<string> NotMatchMaps = ["playground.tmj", "tutorial.tmj"];
+
     public static TheoryData<string> Maps()
     {
         var data = new TheoryData<string>();
         var root = ContentLibrary.Locate()!;
         foreach (var f in Directory.GetFiles(Path.Combine(root, "maps"), "*.tmj").OrderBy(f => f))
-            if (!f.EndsWith("playground.tmj", StringComparison.Ordinal)) data.Add("maps/" + Path.GetFileName(f));
+            if (!NotMatchMaps.Contains(Path.GetFileName(f))) data.Add("maps/" + Path.GetFileName(f));
         return data;
     }
 

@@ -37,6 +37,30 @@ public class ScoreTests
     }
 
     [Fact]
+    public void A_first_kill_made_late_in_the_frame_is_announced_with_the_points_it_earned_and_no_streak_line()
+    {
+        using var m = new MatchFixture();
+        // The killer's manager runs its frame before the victim's body dies in the same frame, so
+        // the caption comes a frame later, after the streak went up.
+        var killer = m.AddPlayer("Ace");
+        var victim = m.AddPlayer("Dummy");
+        m.Tick();
+        var body = victim.actor!.GetComponent<PlayerPhysics>()!;
+        body.alive = true;
+        body.Kira = killer.actor!.GetComponent<PlayerPhysics>();
+        body.KiraTime = 1f;
+        killer.actor!.Transform.Position = new System.Numerics.Vector3(-3, 0, 0);
+        body.health = 0;
+        m.Tick();
+        m.Tick();
+
+        Assert.Equal(100, killer.score);
+        Assert.Equal(1, killer.killStreak);
+        Assert.Equal("KILL!!", m.Announcer.Style!.Value);
+        Assert.Equal("KILL +100", m.Announcer.ScoreAdder!.Value);
+    }
+
+    [Fact]
     public void A_scorer_is_credited_once_per_frame_and_bots_never_announce()
     {
         using var m = new MatchFixture();

@@ -56,6 +56,8 @@ public class MatchScenarioTests : IDisposable
             Assert.True(gc.EndScreenMenu!.ActiveSelf);
             Assert.EndsWith(" is the winner!", Result(gc));
             Assert.Equal(gc.leaderName + " is the winner!", Result(gc));
+            // The end screen shows the build's version, the one the relay's lobby is keyed by.
+            Assert.Equal("Version:" + ApplicationInfo.BuildVersion, game.Scene.FindObjectOfType<StatisticsController>(true)!.VersionText!.Value);
             Assert.Equal("FIGHT!!", announced[0]);
             Assert.DoesNotContain("HIGH SCORE!!", announced);   // no new high score against a huge one
             first = gc.EndScreenMenu.GetComponent<EndScreenController>()!.currentScore;

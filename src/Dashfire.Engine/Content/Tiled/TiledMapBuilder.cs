@@ -80,7 +80,9 @@ public static class TiledMapBuilder
     /// <summary>One sprite per tile of the tileset (they share one texture, so they draw in one batch).</summary>
     private static void DrawTiles(GameInstance game, TiledMap map, TiledTileLayer layer, GameObject obj, float unit)
     {
-        if (map.Tileset is not { } set || !game.Content.Exists(set.Image)) return;
+        if (map.Tileset is not { } set) return;
+        // Ground drawn with no picture is ground nobody sees: a missing image is the map's fault.
+        if (!game.Content.Exists(set.Image)) throw new ContentException(map.File, "$.tilesets[0].image", $"no image file '{set.Image}'");
         var sprites = new Dictionary<int, Sprite>();
         for (var y = 0; y < layer.Height; y++)
             for (var x = 0; x < layer.Width; x++)
