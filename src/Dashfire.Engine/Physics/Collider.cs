@@ -21,11 +21,14 @@ public abstract class Collider : Component
     internal readonly List<Fixture> Fixtures = new(3);
     // The fixtures last taken off a body, with where they sat: a shape that comes back unchanged to
     // the same place (a trigger switched off and on) gets them back instead of new ones.
-    internal readonly List<Fixture> SpareFixtures = new(3);
-    internal AetherBody? SpareBody;
-    internal ShapePlacement SparePlacement, FixturePlacement;
+    // A pooled object keeps them from one life to the next.
+    [KeptAcrossReuse] internal readonly List<Fixture> SpareFixtures = new(3);
+    [KeptAcrossReuse] internal AetherBody? SpareBody;
+    [KeptAcrossReuse] internal ShapePlacement SparePlacement;
+    [KeptAcrossReuse] internal int SpareVersion;
+    internal ShapePlacement FixturePlacement;
     // Counts changes of the shape's own values (size, radius, offset), which spare fixtures must match.
-    internal int ShapeVersion, SpareVersion, FixtureVersion;
+    internal int ShapeVersion, FixtureVersion;
     internal readonly int Serial = Interlocked.Increment(ref serials);
     internal RigidBody? Body;
     internal AetherBody? OwnBody;

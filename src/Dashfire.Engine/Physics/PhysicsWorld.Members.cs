@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld
         if (rb.Aether is null) return;
         foreach (var c in rb.Colliders.ToArray()) DetachFixtures(c);
         if (!disposed) World.Remove(rb.Aether);
+        // A pooled object's next life takes the same body again rather than a new one.
+        rb.SpareAether = rb.GameObject.Pool is not null && !disposed ? rb.Aether : null;
         rb.Aether = null;
     }
 
@@ -83,7 +85,7 @@ public sealed partial class PhysicsWorld
     internal void Forget(Collider c)
     {
         Leave(c);
-        ForgetSpares(c);
+        if (c.GameObject.Pool is null) ForgetSpares(c);
         if (c.IgnoreCount > 0) ForgetIgnores(c);
         if (c.OwnBody is null) return;
         if (!disposed) World.Remove(c.OwnBody);

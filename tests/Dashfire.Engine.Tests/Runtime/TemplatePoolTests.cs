@@ -225,4 +225,38 @@ public class TemplatePoolTests
         }
         Assert.Equal(3, game.Pools.Reused);
     }
+
+    [Fact]
+    public void A_pooled_body_takes_its_Aether_body_and_fixtures_again_and_moves_as_a_new_one()
+    {
+        var game = TestGame.Create();
+        var t = game.Content.RegisterTemplate("Projectiles/Ball", """
+        { "name": "Ball", "components": [
+            { "type": "RigidBody", "fields": { "GravityScale": 0 } },
+            { "type": "CircleCollider", "fields": { "Radius": 0.2 } } ] }
+        """);
+        game.Pools.SetPooled(t.Name, true);
+        using var _ = game.Enter();
+        var first = game.Instantiate(t, new Vector3(0, 0, 0), 0f);
+        first.GetComponent<RigidBody>()!.Velocity = new Vector2(5, 0);
+        game.Ticks(5);
+        var body = first.GetComponent<RigidBody>()!.Aether;
+        var fixture = first.GetComponent<CircleCollider>()!.Fixtures.Single();
+        Component.Destroy(first);
+        game.Ticks(1);
+
+        var again = game.Instantiate(t, new Vector3(10, 0, 0), 0f);
+        game.Pools.SetPooled(t.Name, false);
+        var fresh = game.Instantiate(t, new Vector3(10, 5, 0), 0f);
+        foreach (var o in new[] { again, fresh }) o.GetComponent<RigidBody>()!.Velocity = new Vector2(0, 2);
+        game.Ticks(5);
+
+        Assert.Same(first, again);
+        Assert.Same(body, again.GetComponent<RigidBody>()!.Aether);
+        Assert.Same(fixture, again.GetComponent<CircleCollider>()!.Fixtures.Single());
+        // Started 5 units apart, so equal up to the rounding of the larger coordinate.
+        Assert.Equal(fresh.Transform.Position.X, again.Transform.Position.X, 5);
+        Assert.Equal(fresh.Transform.Position.Y - 5, again.Transform.Position.Y, 5);
+        Assert.Equal(fresh.GetComponent<RigidBody>()!.Velocity, again.GetComponent<RigidBody>()!.Velocity);
+    }
 }

@@ -61,13 +61,14 @@ public class PooledTemplateTests
         Assert.Equal(1, pooling.Pools.Reused);
         Assert.Equal(0, building.Pools.Reused);
 
-        NoDifference(StateComparer.Compare(again, fresh));
+        NoDifference(StateComparer.Compare(again, fresh, skipKeptCaches: true));
         for (var frame = 1; frame <= 30 && !fresh.IsDestroyed; frame++)
         {
             pooling.Tick(1 / 60f);
             building.Tick(1 / 60f);
             Assert.Equal(fresh.IsDestroyed, again.IsDestroyed);
-            if (frame is 1 or 5 or 30) NoDifference(StateComparer.Compare(again, fresh));
+            // The kept Aether objects are taken up by the first physics step, which a 60 Hz frame may not have.
+            if (frame is 1 or 5 or 30) NoDifference(StateComparer.Compare(again, fresh, skipKeptCaches: frame == 1));
         }
     }
 

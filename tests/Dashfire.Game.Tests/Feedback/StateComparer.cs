@@ -20,10 +20,16 @@ internal sealed class StateComparer
 
     private readonly Dictionary<object, int> placesA = new(ReferenceEqualityComparer.Instance), placesB = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> differences = new();
+    private bool skipKept;
 
-    public static List<string> Compare(GameObject a, GameObject b)
+    /// <summary>
+    /// The differences between the two trees. <paramref name="skipKeptCaches"/> leaves out what a
+    /// pooled object keeps for its next life (Aether bodies and fixtures waiting to be used again),
+    /// which the first physics step after a creation takes up.
+    /// </summary>
+    public static List<string> Compare(GameObject a, GameObject b, bool skipKeptCaches = false)
     {
-        var c = new StateComparer();
+        var c = new StateComparer { skipKept = skipKeptCaches };
         c.Number(a, c.placesA);
         c.Number(b, c.placesB);
         c.Tree(a, b, a.Name);
@@ -60,7 +66,7 @@ internal sealed class StateComparer
     {
         for (var t = a.GetType(); t is not null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!Bookkeeping.Contains(f.Name)) Value(f.GetValue(a), f.GetValue(b), $"{path}.{f.Name}", depth);
+                if (!Bookkeeping.Contains(f.Name) && !(skipKept && IsKept(f))) Value(f.GetValue(a), f.GetValue(b), $"{path}.{f.Name}", depth);
         if (a is not Component || a.GetType().Assembly != typeof(Component).Assembly) return;
         foreach (var p in a.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public))
         {
@@ -68,6 +74,8 @@ internal sealed class StateComparer
             Value(Read(p, a), Read(p, b), $"{path}.{p.Name}", depth);
         }
     }
+
+    private static bool IsKept(FieldInfo f) => f.GetCustomAttributes(false).Any(a => a.GetType().Name == "KeptAcrossReuseAttribute");
 
     private static object? Read(PropertyInfo p, object target)
     {
