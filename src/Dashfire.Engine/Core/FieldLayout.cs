@@ -30,11 +30,12 @@ internal sealed class FieldLayout
 
     public static FieldLayout Of(Type type) => Cache.GetOrAdd(type, static t => new FieldLayout(t));
 
-    private static Action<object, object?[]> Compile(Type type, string name, FieldInfo[] fields, Action<ILGenerator, Type, FieldInfo[]> emit)
+    /// <summary>A method (object target, object[] values) made of one piece of IL per field.</summary>
+    private static Action<object, object?[]> Compile(Type type, string name, FieldInfo[] fields, Action<ILGenerator, Type, FieldInfo, int> emitField)
     {
         var method = new DynamicMethod($"{name}_{type.Name}", null, [typeof(object), typeof(object?[])], typeof(FieldLayout).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        emit(il, type, fields);
+        for (var i = 0; i < fields.Length; i++) emitField(il, type, fields[i], i);
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<object, object?[]>>();
     }
@@ -48,33 +49,27 @@ internal sealed class FieldLayout
         return fields.ToArray();
     }
 
-    private static void EmitCapture(ILGenerator il, Type type, FieldInfo[] fields)
+    // values[i] = (object)target.field
+    private static void EmitCapture(ILGenerator il, Type type, FieldInfo f, int i)
     {
-        for (var i = 0; i < fields.Length; i++)
-        {
-            var f = fields[i];
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Ldc_I4, i);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Castclass, type);
-            il.Emit(OpCodes.Ldfld, f);
-            if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
-            il.Emit(OpCodes.Stelem_Ref);
-        }
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldc_I4, i);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Ldfld, f);
+        if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
+        il.Emit(OpCodes.Stelem_Ref);
     }
 
-    private static void EmitRestore(ILGenerator il, Type type, FieldInfo[] fields)
+    // target.field = (FieldType)values[i]
+    private static void EmitRestore(ILGenerator il, Type type, FieldInfo f, int i)
     {
-        for (var i = 0; i < fields.Length; i++)
-        {
-            var f = fields[i];
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Castclass, type);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Ldc_I4, i);
-            il.Emit(OpCodes.Ldelem_Ref);
-            il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
-            il.Emit(OpCodes.Stfld, f);
-        }
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldc_I4, i);
+        il.Emit(OpCodes.Ldelem_Ref);
+        il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
+        il.Emit(OpCodes.Stfld, f);
     }
 }
