@@ -44,6 +44,7 @@ public static class Runner
         var warmup = Math.Min(60, frames / 2);
         long allocStart = 0;
         double warmupWall = 0, warmupSim = 0;
+        var gcAtWarmup = (0, 0, 0);
         var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var pauseBefore = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
@@ -54,6 +55,7 @@ public static class Runner
             {
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
                 warmupWall = clock.Elapsed.TotalSeconds;
+                gcAtWarmup = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 warmupSim = game.Time.RealTime;
                 game.Profile.Reset();
                 game.Profile.Enabled = true;
@@ -81,6 +83,13 @@ public static class Runner
                 ["gen1"] = GC.CollectionCount(1) - gcBefore.Item2,
                 ["gen2"] = GC.CollectionCount(2) - gcBefore.Item3,
                 ["pauseSeconds"] = Math.Round((GC.GetTotalPauseDuration() - pauseBefore).TotalSeconds, 4),
+                // The same counts from the end of the warm-up on, apart from the scene's start.
+                ["afterWarmup"] = new JsonObject
+                {
+                    ["gen0"] = GC.CollectionCount(0) - gcAtWarmup.Item1,
+                    ["gen1"] = GC.CollectionCount(1) - gcAtWarmup.Item2,
+                    ["gen2"] = GC.CollectionCount(2) - gcAtWarmup.Item3,
+                },
             },
             ["objects"] = CountObjects(game.Scene),
             ["microsPerFramePhase"] = new JsonObject(Enum.GetValues<FrameProfile.Phase>()
