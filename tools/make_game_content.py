@@ -459,7 +459,7 @@ def game_scene():
             label("ScoreAdder", "", 42, (0, -66), (760, 110), color="#ffffff"),
         ]),
         obj("TouchControls", [rt([0, 0], [1, 0], [0.5, 0], [0, 30], [0, 200]),
-                              comp("TouchControlsDisplay", controller=ref("GameController"))], [
+                              comp("TouchControlsDisplay")], [
             button("Left", "<", (0, 0), (110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=-1)],
                    up=[call("PlayerInput", "PlayerInput", "Move", int=0)], font=64, color="#3c5bd660"),
             button("Right", ">", (0, 0), (280, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=1)],

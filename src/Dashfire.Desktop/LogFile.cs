@@ -21,8 +21,7 @@ public sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            Path = System.IO.Path.Combine(folder, FileName);
-            writer = new StreamWriter(Path, append: false) { AutoFlush = true };
+            (Path, writer) = Open(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -34,6 +33,24 @@ public sealed class LogFile : IDisposable
         foreach (var e in log.Entries) Write(e, verbose);
         log.Sink = e => Write(e, verbose);
     }
+
+    /// <summary>The usual file; while another copy of the game holds it, one named after this process.</summary>
+    private static (string, StreamWriter) Open(string folder)
+    {
+        var path = System.IO.Path.Combine(folder, FileName);
+        try { return (path, Writer(path)); }
+        catch (IOException)
+        {
+            path = System.IO.Path.Combine(folder, $"dashfire-{Environment.ProcessId}-{Interlocked.Increment(ref others)}.log");
+            return (path, Writer(path));
+        }
+    }
+
+    private static int others;
+
+    // Held exclusively (readers such as tail still read it), so a second copy sees it is taken.
+    private static StreamWriter Writer(string path)
+        => new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)) { AutoFlush = true };
 
     /// <summary>Sends the game's log to a file in <paramref name="folder"/>; every line to the console too when <paramref name="verbose"/>.</summary>
     public static LogFile Attach(GameInstance game, string folder, bool verbose) => new(game.Log, folder, verbose);

@@ -17,11 +17,9 @@ internal sealed class MatchRecorder : IFrameService
         public Vector3? Last;
         public Vector3 StillAt;
         public float StillFor, LongestStill;
-        public Vector3 LongestStillAt;
-        // What the bot was after at its longest stand-still; written out only for the report.
+        public Vector3 LongestStillAt, LongestStillTargetAt;
         public AIState LongestStillState;
-        public string? LongestStillTargetName;
-        public Vector3 LongestStillTargetAt;
+        public string LongestStillTarget = "";
     }
 
     private readonly List<Row> rows = new();
@@ -78,8 +76,9 @@ internal sealed class MatchRecorder : IFrameService
         if (r.StillFor <= r.LongestStill) return;
         r.LongestStill = r.StillFor;
         r.LongestStillAt = p;
+        // Kept as values and written out at the end, so the watch allocates nothing per frame.
         r.LongestStillState = ai.MyAIState;
-        r.LongestStillTargetName = ai.target.Name;
+        r.LongestStillTarget = ai.target.Name;
         r.LongestStillTargetAt = ai.target.Transform.Position;
     }
 
@@ -98,8 +97,7 @@ internal sealed class MatchRecorder : IFrameService
             ["distance"] = Math.Round(r.Distance, 1),
             ["longestStill"] = Math.Round(r.LongestStill, 1),
             ["longestStillAt"] = $"{r.LongestStillAt.X:0.0},{r.LongestStillAt.Y:0.0}",
-            ["longestStillTarget"] = r.LongestStillTargetName is { } target
-                ? $"{r.LongestStillState} {target} at {r.LongestStillTargetAt.X:0.0},{r.LongestStillTargetAt.Y:0.0}" : "",
+            ["longestStillTarget"] = r.LongestStill > 0 ? $"{r.LongestStillState} {r.LongestStillTarget} at {r.LongestStillTargetAt.X:0.0},{r.LongestStillTargetAt.Y:0.0}" : "",
         };
     }).ToArray());
 

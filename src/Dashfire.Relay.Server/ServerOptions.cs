@@ -65,4 +65,18 @@ public sealed class ServerOptions
     /// <summary>Reliable packets waiting for one peer; a peer that lets more pile up is too slow (or never acknowledges) and is dropped.</summary>
     [Range(16, 1_000_000)]
     public int MaxQueuedPacketsPerPeer { get; set; } = 512;
+
+    /// <summary>HOST:PORT of the Redis through which several servers share one lobby; unset, this server runs alone.</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>HOST:PORT that players are sent to for this server's rooms (default 127.0.0.1 and the port, fit for one machine only).</summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>How often this server tells Redis it is alive, its load and its rooms, and reads the others'.</summary>
+    [Range(20, 60_000)]
+    public int ClusterHeartbeatMs { get; set; } = 250;
+
+    /// <summary>A server silent this long is gone: its rooms leave every lobby and its room names are free again.</summary>
+    [Range(100, 600_000)]
+    public int ClusterExpiryMs { get; set; } = 3000;
 }

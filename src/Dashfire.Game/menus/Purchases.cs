@@ -22,9 +22,14 @@ public static class Purchases
 
     /// <summary>The shop's offer of an item, from the shop of the current scene (hidden or not), or null.</summary>
     public static ShopItem? ForSale(GameInstance game, ShopItemKind kind, string name)
+        => ForSale(game.Scene.FindObjectOfType<ShopPanel>(includeInactive: true), kind, name);
+
+    public static ShopItem? ForSale(ShopPanel? shop, ShopItemKind kind, string name)
     {
-        var shop = game.Scene.FindObjectOfType<ShopPanel>(includeInactive: true);
-        return shop?.items.Find(i => i.kind == kind && i.name == name);
+        if (shop is null) return null;
+        foreach (var item in shop.items)
+            if (item.kind == kind && item.name == name) return item;
+        return null;
     }
 
     /// <summary>Whether the scene's shop sells this item and the player has not bought it yet.</summary>

@@ -18,6 +18,7 @@ public sealed class ShopLock : Component
 
     private ShopItem? shownFor;
     private CharacterLoader? loader;
+    private ShopPanel? shop;
 
     /// <summary>The shop's item for the current entry while it is locked, else null.</summary>
     public ShopItem? Locked
@@ -25,7 +26,8 @@ public sealed class ShopLock : Component
         get
         {
             var name = CurrentName();
-            if (name is null || Purchases.ForSale(Game, kind, name) is not { } item) return null;
+            if (shop is null || shop.IsRemoved) shop = FindObjectOfType<ShopPanel>(includeInactive: true);
+            if (name is null || Purchases.ForSale(shop, kind, name) is not { } item) return null;
             return Purchases.IsOwned(Settings, item) ? null : item;
         }
     }

@@ -61,7 +61,8 @@ public sealed class StatisticsController : Component
     public void AddMoney(int mon)
     {
         money = Settings.GetInt(StoreKeys.Money);
-        Settings.SetInt(StoreKeys.Money, mon + money);
+        // Saturates rather than wrapping round to a negative purse.
+        Settings.SetInt(StoreKeys.Money, (int)Math.Clamp((long)mon + money, int.MinValue, int.MaxValue));
         money = Settings.GetInt(StoreKeys.Money);
     }
 

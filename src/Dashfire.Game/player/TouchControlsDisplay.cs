@@ -12,6 +12,7 @@ public sealed class TouchControlsDisplay : Component
     /// <summary>Settings key: 1 shows the on-screen controls even before any touch.</summary>
     public const string AlwaysKey = "TouchControls";
 
+    /// <summary>The match whose end screen hides the buttons; a scene without a match (the tutorial) has none.</summary>
     public GameController? controller;
 
     protected override void Start() => controller ??= FindObjectOfType<GameController>();

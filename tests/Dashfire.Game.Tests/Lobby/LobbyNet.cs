@@ -30,7 +30,7 @@ internal sealed class LobbyNet : IDisposable
         port = udp ? FreeUdpPort() : 5000;
         if (!withServer) return;
         IServerTransport transport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : net.CreateServer();
-        Server = new RelayServer(transport, new ServerOptions { Port = port }, NullLogger.Instance);
+        Server = new RelayServer(transport, TestServerOptions.FastStepped(port), NullLogger.Instance);
         Server.Start();
     }
 

@@ -10,8 +10,7 @@ public class AdManagerTests
     [Fact]
     public void The_service_is_started_in_test_mode_with_the_default_game_id()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.Ticks(2);
         Assert.Equal(("1234567", true), f.Ads!.InitializedWith);
     }
@@ -19,8 +18,7 @@ public class AdManagerTests
     [Fact]
     public void From_an_empty_store_the_first_request_shows_the_plain_advert_and_then_every_third()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.Ads!.Hold = true; // nothing ends, so the countdown alone decides
         f.Ticks(2);
         var stored = new List<int>();
@@ -55,8 +53,7 @@ public class AdManagerTests
     [Fact]
     public void Once_an_advert_ended_no_further_plain_advert_is_shown_or_counted()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.Ticks(2);
         f.AdManager.ShowRegularAd();              // shows and ends at once
         Assert.True(f.AdManager.AdWasShown);
@@ -69,8 +66,7 @@ public class AdManagerTests
     [Fact]
     public void The_rewarded_button_is_shown_exactly_while_the_rewarded_advert_is_ready()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.PlayToEnd(100);
         Assert.Null(f.Shown(DoubleScore));
         f.Ads!.SetReady("video");
@@ -91,8 +87,7 @@ public class AdManagerTests
     public void Pressing_double_your_score_credits_the_score_again_only_when_the_advert_was_watched_to_the_end(
         ShowResult result, int credits, string logLine, LogLevel level, bool buttonStays)
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.Money, 5));
+        using var f = new EndScreenFixture(money: 5);
         f.PlayToEnd(120);
         Assert.Equal(125, f.Money);
         f.Ads!.SetReady("rewardedVideo");
@@ -115,8 +110,7 @@ public class AdManagerTests
     [Fact]
     public void A_finished_plain_advert_also_invokes_the_reward_actions()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.PlayToEnd(70);
         f.AdManager.ShowRegularAd();
         Assert.Equal(["video"], f.Ads!.Shown);
@@ -126,8 +120,7 @@ public class AdManagerTests
     [Fact]
     public void Leaving_the_end_screen_asks_for_the_plain_advert()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.PlayToEnd(10);
         f.Ads!.Hold = true;
         f.Click("Canvas/EndScreen/Quit");
@@ -138,8 +131,7 @@ public class AdManagerTests
     [Fact]
     public void An_error_report_of_the_service_is_logged_with_its_message_and_earns_nothing()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.PlayToEnd(10);
         var money = f.Money;
         f.Ads!.ReportError("no fill");

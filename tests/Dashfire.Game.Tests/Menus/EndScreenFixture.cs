@@ -14,8 +14,13 @@ internal sealed class EndScreenFixture : IDisposable
     public readonly GameInstance Game;
     public readonly ScriptedAdvertising? Ads;
 
-    public EndScreenFixture(string settingsPath, bool scriptedAds = true, Action<SettingsStore>? before = null)
+    private readonly TempSettings? ownSettings;
+
+    /// <param name="settingsPath">The settings file; a file of the fixture's own when null.</param>
+    /// <param name="money">Money in the store before the match, if given.</param>
+    public EndScreenFixture(string? settingsPath = null, bool scriptedAds = true, Action<SettingsStore>? before = null, int? money = null)
     {
+        if (settingsPath is null) settingsPath = (ownSettings = new TempSettings()).Path;
         Game = new GameInstance(new GameOptions
         {
             ContentRoot = ContentLibrary.Locate() ?? throw new InvalidOperationException("content folder not found"),
@@ -24,6 +29,7 @@ internal sealed class EndScreenFixture : IDisposable
         });
         Game.Input.ScreenSize = new Vector2(1920, 1080);
         if (scriptedAds) Ads = ScriptedAdvertising.InstallIn(Game);
+        if (money is { } m) Game.Settings.SetInt(StoreKeys.Money, m);
         before?.Invoke(Game.Settings);
         MatchLauncher.StartOffline(Game, GameModes.DeathMatch, "arena", 0);
         Controller = Game.Scene.FindObjectOfType<GameController>()!;
@@ -73,5 +79,9 @@ internal sealed class EndScreenFixture : IDisposable
 
     public int Money => Game.Settings.GetInt(StoreKeys.Money);
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        Game.Dispose();
+        ownSettings?.Dispose();
+    }
 }

@@ -12,8 +12,7 @@ public class EndScreenTests
     [InlineData(-1, 0, true)]
     public void The_high_score_is_announced_and_stored_only_when_beaten(int stored, int score, bool beaten)
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.HighScore, stored));
+        using var f = new EndScreenFixture(before: s => s.SetInt(StoreKeys.HighScore, stored));
         f.PlayToEnd(score);
 
         Assert.Equal(beaten ? score : stored, f.Game.Settings.GetInt(StoreKeys.HighScore));
@@ -29,8 +28,7 @@ public class EndScreenTests
     [Fact]
     public void A_match_with_score_0_credits_nothing_but_still_shows_the_leaderboard_on_the_end_screen()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.Money, 42));
+        using var f = new EndScreenFixture(money: 42);
         f.PlayToEnd(0);
 
         Assert.Equal(42, f.Money);

@@ -13,8 +13,7 @@ public class RewardedAdvertTests
     [InlineData(true, 1)]
     public void The_test_advert_watched_to_the_end_credits_the_score_a_second_time_and_a_skipped_one_nothing(bool skip, int credits)
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path, scriptedAds: false);
+        using var f = new EndScreenFixture(scriptedAds: false);
         f.PlayToEnd(300);
         Assert.Equal(300, f.Money);
         var ads = (LocalAdvertisingService)Advertising.Of(f.Game);

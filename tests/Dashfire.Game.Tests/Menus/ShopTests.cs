@@ -16,8 +16,7 @@ public class ShopTests
     [Fact]
     public void The_shop_sells_characters_beyond_the_free_ones_from_the_real_content()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         OpenShop(f);
         var shop = f.Game.Scene.FindObjectOfType<ShopPanel>()!;
         var loader = f.Game.Scene.FindObjectOfType<CharacterLoader>()!;
@@ -33,8 +32,7 @@ public class ShopTests
     [Fact]
     public void A_purchase_with_too_little_money_spends_nothing_and_says_why()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.Money, 100));
+        using var f = new EndScreenFixture(money: 100);
         OpenShop(f);
         var shop = f.Game.Scene.FindObjectOfType<ShopPanel>()!;
         var knight = shop.items[0];
@@ -47,7 +45,7 @@ public class ShopTests
         Assert.Equal(100, f.Money);
         Assert.False(Purchases.IsOwned(f.Game.Settings, knight));
         Assert.Equal($"Not enough money: {knight.Title} costs {knight.price}, you have 100.", f.Label("Canvas/Shop/Window/Message"));
-        using var reread = Store(settings.Path);
+        using var reread = Store(f.Game.Settings.FilePath!);
         Assert.False(Purchases.IsBought(reread.Settings, ShopItemKind.Character, knight.name));
     }
 
@@ -81,6 +79,29 @@ public class ShopTests
         again.Ticks(3);
         var animator = again.Controller.MainPlayer!.GetComponentInChildren<PlayerAnimator>()!;
         Assert.Equal(knightIndex, animator.characterIndex);
+    }
+
+    [Fact]
+    public void Stepping_onto_a_character_for_sale_shows_it_but_the_stored_choice_stays_on_an_owned_one()
+    {
+        using var f = new EndScreenFixture(money: 5000);
+        f.Ticks(2);
+        var (picker, name) = f.AddWithLabel<CharacterCustomizer>("Picker");
+        picker.hairText = name;
+        f.Ticks(1);
+
+        var seen = new List<(string, int)>();
+        for (var i = 0; i < 4; i++)
+        {
+            using (f.Game.Enter()) picker.IncrementPlayer();
+            seen.Add((picker.hairText!.Value, f.Game.Settings.GetInt(StoreKeys.CharacterIndex)));
+        }
+        Assert.Equal([("Robot", 1), ("Knight", 1), ("Frog", 1), ("Fox", 0)], seen);
+
+        var shop = f.Game.Scene.FindObjectOfType<ShopPanel>(includeInactive: true)!;
+        Assert.Equal(PurchaseResult.Bought, Purchases.Buy(f.Game.Settings, shop.items.First(i => i.name == "Knight")));
+        using (f.Game.Enter()) { picker.IncrementPlayer(); picker.IncrementPlayer(); }
+        Assert.Equal(("Knight", 2), (picker.hairText!.Value, f.Game.Settings.GetInt(StoreKeys.CharacterIndex)));
     }
 
     [Theory]

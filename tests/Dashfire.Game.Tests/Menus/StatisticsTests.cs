@@ -8,8 +8,7 @@ public class StatisticsTests
     [Fact]
     public void The_money_label_follows_a_credit_made_elsewhere_within_ten_seconds_and_at_once_where_it_was_made()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path, before: s => s.SetInt(StoreKeys.Money, 100));
+        using var f = new EndScreenFixture(money: 100);
         f.PlayToEnd(0);
         f.Seconds(0.5f);
         Assert.Equal("100", f.Label("Canvas/EndScreen/Stats/Money"));
@@ -29,8 +28,7 @@ public class StatisticsTests
     [Fact]
     public void The_shop_button_opens_and_closes_the_shop_and_its_picture_follows()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.PlayToEnd(0);
         var stats = f.Game.Scene.FindObjectOfType<StatisticsController>()!;
         var icon = f.Shown("Canvas/EndScreen/ShopButton/Icon")!.GetComponent<Image>()!;
@@ -49,8 +47,7 @@ public class StatisticsTests
     [Fact]
     public void The_credits_list_each_library_with_its_licence_and_open_only_their_own_links()
     {
-        using var settings = new TempSettings();
-        using var f = new EndScreenFixture(settings.Path);
+        using var f = new EndScreenFixture();
         f.PlayToEnd(0);
         f.Click("Canvas/EndScreen/CreditsButton");
         Assert.NotNull(f.Shown("Canvas/Credits"));
@@ -70,5 +67,36 @@ public class StatisticsTests
 
         f.Click("Canvas/Credits/Window/Close");
         Assert.Null(f.Shown("Canvas/Credits"));
+    }
+
+    [Fact]
+    public void Escape_closes_the_shop_over_the_end_screen_without_opening_the_pause_menu()
+    {
+        using var f = new EndScreenFixture();
+        f.PlayToEnd(0);
+        f.Click("Canvas/EndScreen/ShopButton");
+        Assert.NotNull(f.Shown("Canvas/Shop"));
+
+        f.UI.Press(Key.Escape);
+        f.Ticks(1);
+        Assert.Null(f.Shown("Canvas/Shop"));
+        Assert.False(f.Game.Scene.FindObjectOfType<PauseMenu>()!.IsOpen);
+
+        f.UI.Press(Key.Escape);                          // with nothing else in front, Escape is the pause menu's
+        Assert.True(f.Game.Scene.FindObjectOfType<PauseMenu>()!.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(100, 50, 150)]
+    [InlineData(100, 0, 100)]
+    [InlineData(int.MaxValue - 10, 500, int.MaxValue)]
+    public void Adding_money_adds_to_what_is_stored_and_never_wraps_round(int stored, int credit, int expected)
+    {
+        using var f = new EndScreenFixture(before: s => s.SetInt(StoreKeys.Money, stored));
+        var (stats, _) = f.AddWithLabel<StatisticsController>("Stats");
+        f.Ticks(1);
+        stats.AddMoney(credit);
+        Assert.Equal(expected, f.Money);
+        Assert.Equal(expected, stats.money);
     }
 }

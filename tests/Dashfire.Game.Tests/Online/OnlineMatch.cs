@@ -35,7 +35,7 @@ internal sealed class OnlineMatch : IDisposable
         this.udp = udp;
         Port = udp ? FreePort() : 5000;
         serverTransport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : memory.CreateServer();
-        Server = new RelayServer(serverTransport, new ServerOptions { Port = Port }, NullLogger.Instance) { SeatKeptMs = seatKeptMs };
+        Server = new RelayServer(serverTransport, TestServerOptions.FastStepped(Port), NullLogger.Instance) { SeatKeptMs = seatKeptMs };
         Server.Start();
         for (var i = 0; i < players; i++) Games.Add(Participant(i < nicks.Length ? nicks[i] : "P" + (i + 1), seed: 11 + i));
         everyGame.AddRange(Games);
