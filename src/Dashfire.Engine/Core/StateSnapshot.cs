@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 
 namespace Dashfire.Engine;
 
@@ -127,13 +126,12 @@ internal sealed class StateSnapshot
     private static int CountOf(object collection)
         => collection.GetType().GetProperty("Count")?.GetValue(collection) is int n ? n : 0;
 
-    /// <summary>A compiled call of the type's parameterless Clear, for mutable collections (sets, dictionaries, queues).</summary>
+    /// <summary>A call of the type's parameterless Clear, for mutable collections (sets, dictionaries, queues).</summary>
     private static Action<object>? ClearerOf(Type type) => Clearers.GetOrAdd(type, static t =>
     {
         if (!t.IsGenericType || t.Namespace != "System.Collections.Generic") return null;
         var clear = t.GetMethod("Clear", Type.EmptyTypes);
         if (clear is null) return null;
-        var o = Expression.Parameter(typeof(object));
-        return Expression.Lambda<Action<object>>(Expression.Call(Expression.Convert(o, t), clear), o).Compile();
+        return target => clear.Invoke(target, null);
     });
 }
