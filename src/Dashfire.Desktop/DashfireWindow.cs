@@ -27,6 +27,8 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
     private DeviceInput input = null!;
     private MonoGameAudio? audio;
     private StatsOverlay stats = null!;
+    private double updateMs;
+    private TimeSpan? lastDrawStart;
     private int frames;
     private bool quitting;
     private bool fullscreenApplied;
@@ -101,6 +103,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         if (input.StatsPressed) stats.Visible = !stats.Visible;
         if (input.CopyPressed && UIInput.Of(game).Focused is { HasSelection: true } field) Sdl.CopyText(field.SelectedText);
 
+        var updateStarted = frameClock.Elapsed;
         game.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (game.Log.ContentFault is { } fault)
         {
@@ -112,6 +115,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
             return;
         }
         audio?.Update();
+        updateMs = (frameClock.Elapsed - updateStarted).TotalMilliseconds;
         frames++;
         if (game.Application.QuitRequested) { quitting = true; Exit(); }
     }
@@ -136,7 +140,10 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         batch.End();
 
         var metrics = GraphicsDevice.Metrics;
-        stats.Record((frameClock.Elapsed - started).TotalMilliseconds, gameTime.ElapsedGameTime.TotalMilliseconds, (int)metrics.DrawCount, sprites);
+        // The frame is the real time from the last draw to this one, not the fixed step the game was given.
+        var frameMs = lastDrawStart is { } last ? (started - last).TotalMilliseconds : 0;
+        lastDrawStart = started;
+        stats.Record(updateMs, (frameClock.Elapsed - started).TotalMilliseconds, frameMs, (int)metrics.DrawCount, sprites);
 
         if (options.Frames > 0 && frames >= options.Frames && !quitting)
         {
