@@ -505,7 +505,8 @@ def game_scene():
                            levelMusic=[c for c in (clip("music/menu"), clip("music/match"), clip("music/tutorial"), clip("music/match"), clip("music/menu")) if c]),
                       sound(None, volume=0.45, music=True)], [obj("Kickback", [sound(None, music=True)])]),
         obj("LobbyCamera", [comp("Camera", OrthographicSize=10, BackgroundColor="#3a78d8", Depth=10)], position=[20, 8, -10]),
-        obj("Sky", [comp("SpriteRenderer", Sprite=sprite("backgrounds/sky"), SortingOrder=-100)], position=[20, 8, 10], scale=[3.2, 3.2]),
+        # Rides with the drawing camera (SkyBackdrop), so it covers the widest map at any zoom.
+        obj("Sky", [comp("SpriteRenderer", Sprite=sprite("backgrounds/sky"), SortingOrder=-100), comp("SkyBackdrop")], position=[20, 8, 10]),
         obj("LoadMatchAssets", [comp("LoadMatchAssets")], groups),
         obj("PlayerInput", [comp("PlayerInput")]),
         obj("AdManager", [comp("AdManager", RewardedAdButton=ref("Canvas/EndScreen/DoubleScore"),
