@@ -100,6 +100,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         }
         if (input.StatsPressed) stats.Visible = !stats.Visible;
         if (input.CopyPressed && UIInput.Of(game).Focused is { HasSelection: true } field) Sdl.CopyText(field.SelectedText);
+        if (input.CutPressed && UIInput.Of(game).Focused is { HasSelection: true } cutFrom) Sdl.CopyText(cutFrom.Cut());
 
         game.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (game.Log.ContentFault is { } fault)
