@@ -14,7 +14,15 @@ public static class Program
             return 2;
         }
 
-        using var game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed });
+        GameInstance game;
+        try { game = new GameInstance(new GameOptions { ContentRoot = content, Seed = options.Seed }); }
+        catch (ContentException e)
+        {
+            // The project's own settings are broken: say where, instead of an unhandled exception.
+            Console.Error.WriteLine($"Content fault: {e.Message}");
+            return 1;
+        }
+        using var _ = game;
         using var log = LogFile.Attach(game, Path.GetDirectoryName(SettingsStore.DefaultPath()) ?? ".", options.Verbose);
         game.Application.IsHeadless = false;
         if (options.Scene == Dashfire.Game.SceneNames.Game && Dashfire.Game.MatchLauncher.Validate(options.Mode, options.Map, options.Bots) is { } bad)

@@ -17,8 +17,19 @@ public static class HeadlessCommand
         foreach (var o in options) command.Options.Add(o);
         foreach (var o in Shared())
             if (!command.Options.Any(x => x.Name == o.Name)) command.Options.Add(o);
-        command.SetAction(r => run(new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        command.SetAction(r => Guarded(run, new CommandLine(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return command;
+    }
+
+    /// <summary>Broken content found anywhere in a run (project settings, a scene, a template) ends it naming the file and place, exit code 1.</summary>
+    private static int Guarded(Handler run, CommandLine line, TextWriter output, TextWriter error)
+    {
+        try { return run(line, output, error); }
+        catch (ContentException e)
+        {
+            error.WriteLine($"Content fault: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>An option that takes a value, for commands that read it by name.</summary>

@@ -21,7 +21,9 @@ internal sealed class LoadClient : IClientTransportEvents
     private const int ControllerView = 1;
     private const double DashEveryMs = 1000, KillEveryMs = 30_000;
 
-    private readonly LiteNetClientTransport transport = new(manualMode: true, disconnectTimeoutMs: 10_000);
+    private LiteNetClientTransport transport = new(manualMode: true, disconnectTimeoutMs: 10_000);
+    private int redirectTo;
+    private double joinSentMs;
     private readonly WireWriter writer = new(256);
     private readonly string room;
     private readonly bool creator, ctf;
@@ -45,6 +47,7 @@ internal sealed class LoadClient : IClientTransportEvents
     /// <param name="frameMs">0: act at once (a client with its own network tick); otherwise only on frames of that length, at a random phase, as a game locked to its frame rate does.</param>
     public LoadClient(string room, bool creator, int roomSize, int rate, double frameMs = 0, int seed = 0, bool ctf = true)
     {
+        Seed = seed;
         this.frameMs = frameMs;
         random = new Random(seed);
         nextFrameMs = frameMs > 0 ? random.NextDouble() * frameMs : 0;
@@ -56,6 +59,8 @@ internal sealed class LoadClient : IClientTransportEvents
     }
 
     public bool InRoom { get; private set; }
+    /// <summary>Its number in the test (room × size + seat).</summary>
+    public int Seed { get; }
     public bool Failed { get; private set; }
     public bool RoomComplete => InRoom && participants >= roomSize;
     /// <summary>Remote calls go out only while this is set (the measured window).</summary>
@@ -66,16 +71,34 @@ internal sealed class LoadClient : IClientTransportEvents
     private readonly Dictionary<int, int> lastStamp = new();
     public readonly List<double> CallLatencyMs = new();
     public TransportStats Stats => transport.Stats;
+    /// <summary>The server it plays on (another than it started on after a redirect).</summary>
+    public int Port { get; private set; }
+    public bool Redirected { get; private set; }
+    /// <summary>From the create or join (the last try of it) to being in the room, redirect included.</summary>
+    public double JoinMs { get; private set; }
 
     private static double NowMs => Epoch.Elapsed.TotalMilliseconds;
     private static int NowMicros => (int)(Epoch.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
     private int PlayerView => actor * RelayLimits.ViewIdBlock + 1;
 
-    public void Start(int port) => transport.Connect("127.0.0.1", port);
+    public void Start(int port)
+    {
+        Port = port;
+        transport.Connect("127.0.0.1", port);
+    }
 
     public void Tick()
     {
         var now = NowMs;
+        if (redirectTo > 0)
+        {
+            // The room is on another server of the lobby: move there and ask again.
+            transport.Dispose();
+            transport = new LiteNetClientTransport(manualMode: true, disconnectTimeoutMs: 10_000);
+            Start(redirectTo);
+            redirectTo = 0;
+            Redirected = true;
+        }
         // The transport's own thread puts a held stream update on the wire at the room's tick.
         if (held is not null && now >= heldDueMs)
         {
@@ -88,7 +111,7 @@ internal sealed class LoadClient : IClientTransportEvents
             if (now < nextFrameMs) return;
             nextFrameMs += frameMs * Math.Max(1, Math.Floor((now - nextFrameMs) / frameMs) + 1);
         }
-        if (retryJoinAtMs >= 0 && now >= retryJoinAtMs) { retryJoinAtMs = -1; Send(new JoinRoomMessage { Name = room }); }
+        if (retryJoinAtMs >= 0 && now >= retryJoinAtMs) { retryJoinAtMs = -1; joinSentMs = now; Send(new JoinRoomMessage { Name = room }); }
         if (InRoom) QueueFrame(now);
         // One poll a frame: what was queued goes out together, then what arrived is read.
         transport.Poll(this);
@@ -196,6 +219,7 @@ internal sealed class LoadClient : IClientTransportEvents
         {
             case WelcomeMessage w:
                 offsetMs = w.ServerTimeMs - (w.ClientTimeMs + (NowMs - w.ClientTimeMs) / 2);
+                if (!Redirected) joinSentMs = NowMs;
                 if (creator) Send(new CreateRoomMessage { Name = room, Options = new RoomOptions { MaxPlayers = roomSize } });
                 else Send(new JoinRoomMessage { Name = room });
                 break;
@@ -205,8 +229,12 @@ internal sealed class LoadClient : IClientTransportEvents
             case OperationFailedMessage:
                 Failed = true;
                 break;
+            case RedirectMessage r when RelayAddress.TryParse(r.Address, out _, out var port):
+                redirectTo = port;
+                break;
             case RoomJoinedMessage j:
                 actor = j.LocalActor;
+                JoinMs = NowMs - joinSentMs;
                 participants = j.Participants.Count;
                 InRoom = true;
                 Send(new InstantiateMessage { BaseViewId = PlayerView, ViewCount = 1, Template = "RelayPrefabs/Player", Position = Vector3.Zero });

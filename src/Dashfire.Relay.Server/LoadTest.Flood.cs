@@ -57,6 +57,22 @@ public static partial class LoadTest
         return bytes;
     }
 
+    /// <summary>A thread-less LiteNetLib client from <paramref name="address"/>, connecting with the right key.</summary>
+    private static (NetManager Manager, NetPeer Peer) ConnectFrom(IPAddress address, int port, INetEventListener listener)
+    {
+        var m = new NetManager(listener) { MaxFragmentsCount = RelayLimits.MaxFragments, DisconnectTimeout = 5000 };
+        m.StartInManualMode(address, IPAddress.IPv6Any, 0);
+        var w = new NetDataWriter();
+        w.Put(RelayLimits.ConnectionKey);
+        return (m, m.Connect("127.0.0.1", port, w));
+    }
+
+    private static void Pump(NetManager m, long elapsedMs)
+    {
+        m.ManualUpdate(elapsedMs);
+        m.PollEvents();
+    }
+
     private static IPAddress Flooder(int i) => new([127, 0, (byte)(1 + i / 250), (byte)(2 + i % 250)]);
 
     private static void FloodRequests(byte[] request, int addresses, int first, int perSecond, int port, FloodCounters counters, CancellationToken stop)
@@ -95,11 +111,7 @@ public static partial class LoadTest
             peers.RemoveAll(p => { if (p.Peer.ConnectionState == ConnectionState.Disconnected) { p.Manager.Stop(); return true; } return false; });
             while (peers.Count < Math.Min(addresses, 64))
             {
-                var m = new NetManager(listener) { MaxFragmentsCount = RelayLimits.MaxFragments };
-                m.StartInManualMode(Flooder(random.Next(addresses)), IPAddress.IPv6Any, 0);
-                var w = new NetDataWriter();
-                w.Put(RelayLimits.ConnectionKey);
-                peers.Add((m, m.Connect("127.0.0.1", port, w)));
+                peers.Add(ConnectFrom(Flooder(random.Next(addresses)), port, listener));
                 Interlocked.Increment(ref counters.Reconnects);
             }
             var now = Environment.TickCount64;
@@ -115,8 +127,7 @@ public static partial class LoadTest
                         Interlocked.Increment(ref counters.Messages);
                     }
                 }
-                m.ManualUpdate(now - last);
-                m.PollEvents();
+                Pump(m, now - last);
             }
             last = now;
             Thread.Sleep(1);

@@ -1,7 +1,5 @@
-using System.Net;
 using Dashfire.Relay.Protocol;
 using LiteNetLib;
-using LiteNetLib.Utils;
 
 namespace Dashfire.Relay.Server;
 
@@ -26,17 +24,14 @@ public static partial class LoadTest
         var started = new HashSet<int>();
         var call = RelayCodec.Encode(new CallMessage
         {
-            ViewId = 0, Method = "Mark", Target = RpcTarget.AllBuffered,
+            ViewId = RelayLimits.ViewIdBlock + 1, Method = "Mark", Target = RpcTarget.AllBuffered,
             Arguments = [.. Enumerable.Range(0, 15).Select(_ => (object?)new string('h', 500))],
         });
         var last = Environment.TickCount64;
         for (var i = 0; i < count; i++)
         {
-            var m = new NetManager(listener) { MaxFragmentsCount = RelayLimits.MaxFragments, DisconnectTimeout = 5000 };
-            m.StartInManualMode(Flooder(i % addresses), IPAddress.IPv6Any, 0);
-            var w = new NetDataWriter();
-            w.Put(RelayLimits.ConnectionKey);
-            hogs.Add((m, m.Connect("127.0.0.1", port, w), i));
+            var (m, p) = ConnectFrom(Flooder(i % addresses), port, listener);
+            hogs.Add((m, p, i));
         }
         while (!stop.IsCancellationRequested)
         {
@@ -55,14 +50,11 @@ public static partial class LoadTest
                     // Within the per-connection rate: about 200 calls a second.
                     if (p.GetPacketsCountInReliableQueue(true) < 64)
                     {
-                        var bytes = (byte[])call.Clone();
-                        BitConverter.TryWriteBytes(bytes.AsSpan(1, 4), RelayLimits.ViewIdBlock + 1);
-                        p.Send(bytes, DeliveryMethod.ReliableOrdered);
+                        p.Send(call, DeliveryMethod.ReliableOrdered);
                         Interlocked.Increment(ref counters.Messages);
                     }
                 }
-                m.ManualUpdate(now - last);
-                m.PollEvents();
+                Pump(m, now - last);
             }
             last = now;
             Thread.Sleep(5);

@@ -17,26 +17,34 @@ public static partial class LoadTest
     /// from that many other addresses and that many memory-filling connections.
     /// </summary>
     /// <param name="Ctf">Capture the Flag (the master also streams the two flags) rather than Death Match.</param>
-    public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1, int Flood = 0, int Hog = 0, bool Ctf = true);
+    /// <param name="Servers">Above 1 the servers share one lobby through Redis (<paramref name="Redis"/>, or a redis-server of the test's own); room r's players start on server r mod Servers, the hostile traffic goes to the first.</param>
+    public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1, int Flood = 0, int Hog = 0, bool Ctf = true,
+        int Servers = 1, string? Redis = null);
 
     public static int Run(Plan plan)
     {
-        var (rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, ctf) = plan;
-        var port = FreePort();
-        var statsPath = Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}.json");
-        File.Delete(statsPath);
-        using var server = StartServer(port, rooms + hog, rooms * perRoom + hog, statsPath, holdMs);
+        var (rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, ctf, serverCount, redis) = plan;
+        using var ownRedis = serverCount > 1 && redis is null ? new Cluster.RedisProcess() : null;
+        redis ??= ownRedis?.Address;
+        var ports = Enumerable.Range(0, serverCount).Select(_ => FreePort()).ToArray();
+        var statsPaths = ports.Select(p => Path.Combine(Path.GetTempPath(), $"dashfire-loadtest-{Environment.ProcessId}-{p}.json")).ToArray();
+        foreach (var f in statsPaths) File.Delete(f);
+        // Each server is sized for the whole test: placement may put more than its share on one.
+        var servers = ports.Select((p, i) => StartServer(p, rooms + hog, rooms * perRoom + hog, statsPaths[i], holdMs, redis)).ToList();
+        var port = ports[0];
+        var server = servers[0];
         try
         {
-            WaitFor(() => File.Exists(statsPath), 15_000, "the server to start");
-            Console.Error.WriteLine($"server pid {server.Id} on port {port}; {rooms} rooms of {perRoom} at {rate} Hz for {seconds} s");
+            WaitFor(() => statsPaths.All(File.Exists), 15_000, "the servers to start");
+            if (serverCount > 1) Thread.Sleep(1000); // every server's first heartbeat is in
+            Console.Error.WriteLine($"{serverCount} server(s) on ports {string.Join(", ", ports)}; {rooms} rooms of {perRoom} at {rate} Hz for {seconds} s");
 
             var clients = new List<LoadClient>();
             for (var r = 0; r < rooms; r++)
                 for (var c = 0; c < perRoom; c++)
                     clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c, ctf));
             using var stop = new CancellationTokenSource();
-            var workers = StartWorkers(clients, port, perRoom, stop.Token);
+            var workers = StartWorkers(clients, ports, perRoom, stop.Token);
 
             WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room");
             if (clients.Any(c => c.Failed)) throw new InvalidOperationException($"{clients.Count(c => c.Failed)} clients failed to join");
@@ -47,10 +55,10 @@ public static partial class LoadTest
             if (hog > 0) floodThreads.Add(StartHog(hog, flood, port, flooding, stop.Token));
             if (flood > 0 || hog > 0) Thread.Sleep(2000); // let the flood reach full strength
 
-            var before = ReadStats(statsPath);
+            var before = ReadAll(statsPaths);
             var clientBefore = Sum(clients);
-            server.Refresh();
-            var cpuBefore = server.TotalProcessorTime;
+            foreach (var s in servers) s.Refresh();
+            var cpusBefore = servers.Select(s => s.TotalProcessorTime).ToArray();
             var memBefore = server.WorkingSet64;
             var wall = Stopwatch.StartNew();
             foreach (var c in clients) { c.Measuring = true; c.Calling = true; }
@@ -58,11 +66,13 @@ public static partial class LoadTest
             foreach (var c in clients) c.Calling = false;
             var window = wall.Elapsed.TotalSeconds;
             Thread.Sleep(300); // the stats file is at most 250 ms old
-            var after = ReadStats(statsPath);
+            var after = ReadAll(statsPaths);
             var clientAfter = Sum(clients);
-            server.Refresh();
-            var cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds;
-            var mem = server.WorkingSet64;
+            foreach (var s in servers) s.Refresh();
+            // The busiest server's share of one core: the figure that limits how many rooms a server holds.
+            var cpu = servers.Select((s, i) => (s.TotalProcessorTime - cpusBefore[i]).TotalSeconds).Max();
+            var mem = servers.Max(s => s.WorkingSet64);
+            var lobby = serverCount > 1 ? LobbyProbe.TryMeasure(ports) : null;
             Thread.Sleep(1500); // drain calls in flight
             foreach (var c in clients) c.Measuring = false;
             stop.Cancel();
@@ -109,19 +119,26 @@ public static partial class LoadTest
                 ["clientsLost"] = clients.Count(c => c.Failed),
                 ["hogs"] = hog,
                 ["serverBufferedMb"] = Math.Round(after.BufferedBytes / 1048576.0, 1),
+                ["servers"] = serverCount,
+                ["redirectedClients"] = clients.Count(c => c.Redirected),
+                ["joinDirectP50Ms"] = Math.Round(Percentile(clients.Where(c => !c.Redirected).Select(c => c.JoinMs).Order().ToArray(), 0.50), 1),
+                ["joinRedirectedP50Ms"] = Math.Round(Percentile(clients.Where(c => c.Redirected).Select(c => c.JoinMs).Order().ToArray(), 0.50), 1),
+                ["joinRedirectedP99Ms"] = Math.Round(Percentile(clients.Where(c => c.Redirected).Select(c => c.JoinMs).Order().ToArray(), 0.99), 1),
             };
+            foreach (var ((key, value), i) in (lobby ?? new()).Select((kv, i) => (kv, i))) result[key] = value;
+            for (var i = 0; i < serverCount && serverCount > 1; i++) result[$"roomsOnServer{i}"] = clients.Count(c => c.Port == ports[i] && c.RoomComplete) / perRoom;
             foreach (var c in clients) c.Stop();
             Console.WriteLine(JsonSerializer.Serialize(result));
             return 0;
         }
         finally
         {
-            StopServer(server);
-            File.Delete(statsPath);
+            foreach (var s in servers) StopServer(s);
+            foreach (var f in statsPaths) File.Delete(f);
         }
     }
 
-    private static List<Thread> StartWorkers(List<LoadClient> clients, int port, int perRoom, CancellationToken stop)
+    private static List<Thread> StartWorkers(List<LoadClient> clients, int[] ports, int perRoom, CancellationToken stop)
     {
         var count = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         var threads = new List<Thread>();
@@ -131,7 +148,7 @@ public static partial class LoadTest
             var mine = clients.Where((_, i) => i / perRoom % count == w).ToList();
             var t = new Thread(() =>
             {
-                foreach (var c in mine) c.Start(port);
+                foreach (var c in mine) c.Start(ports[c.Seed / perRoom % ports.Length]);
                 while (!stop.IsCancellationRequested)
                 {
                     foreach (var c in mine) c.Tick();
@@ -153,6 +170,14 @@ public static partial class LoadTest
     }
 
     private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut, long BufferedBytes);
+
+    /// <summary>The servers' counters added up (hold histograms bucket by bucket).</summary>
+    private static Snapshot ReadAll(string[] paths)
+    {
+        var all = paths.Select(ReadStats).ToList();
+        return new Snapshot(all.Sum(s => s.PacketsIn), all.Sum(s => s.PacketsOut), all.Sum(s => s.Relayed), all.Sum(s => s.Dropped),
+            all.Select(s => s.Hold).Aggregate((a, b) => a.Zip(b, (x, y) => x + y).ToArray()), all.Sum(s => s.MessagesIn), all.Sum(s => s.MessagesOut), all.Sum(s => s.BufferedBytes));
+    }
 
     private static Snapshot ReadStats(string path)
     {
@@ -187,7 +212,7 @@ public static partial class LoadTest
 
     private static double Percentile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * q) - 1)];
 
-    private static Process StartServer(int port, int rooms, int peers, string statsPath, int holdMs)
+    private static Process StartServer(int port, int rooms, int peers, string statsPath, int holdMs, string? redis)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -201,6 +226,7 @@ public static partial class LoadTest
         foreach (var a in new[] { "--max-peers-per-address", crowd, "--connects-per-second-per-address", crowd, "--connect-burst-per-address", crowd,
                                    "--messages-per-second-per-address", crowdRate, "--message-burst-per-address", crowdRate })
             psi.ArgumentList.Add(a);
+        if (redis is not null) foreach (var a in new[] { "--redis", redis, "--public-address", $"127.0.0.1:{port}" }) psi.ArgumentList.Add(a);
         if (holdMs >= 0) { psi.ArgumentList.Add("--stream-hold-ms"); psi.ArgumentList.Add(holdMs.ToString(CultureInfo.InvariantCulture)); }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };

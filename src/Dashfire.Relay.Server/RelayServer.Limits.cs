@@ -80,23 +80,24 @@ public sealed partial class RelayServer
         if (now < nextSweepMs) return;
         nextSweepMs = now + SweepEveryMs;
 
-        List<(ServerPeer Peer, string Why, int Queued)>? gone = null;
+        List<ServerPeer>? silent = null;
+        List<(ServerPeer Peer, int Queued)>? slow = null;
         var queued = 0L;
         foreach (var p in peers.Values)
         {
             if (p.Dropped) continue;
-            if (p.GameVersion is null && now - p.ConnectedMs > Options.HelloTimeoutMs) { (gone ??= new()).Add((p, "said no hello", 0)); continue; }
+            if (p.GameVersion is null && now - p.ConnectedMs > Options.HelloTimeoutMs) { (silent ??= new()).Add(p); continue; }
             var q = transport.QueuedPackets(p.Id);
             queued += q;
-            if (q > Options.MaxQueuedPacketsPerPeer) (gone ??= new()).Add((p, "takes nothing that is sent to it", q));
+            if (q > Options.MaxQueuedPacketsPerPeer) (slow ??= new()).Add((p, q));
+        }
+        foreach (var p in silent ?? []) Close(p, "said no hello");
+        foreach (var (p, q) in slow ?? [])
+        {
+            queued -= q;
+            Drop(p, "{0}", "takes nothing that is sent to it");
         }
         QueuedPackets = queued;
-        if (gone is not null)
-            foreach (var (p, why, q) in gone)
-            {
-                queued -= q;
-                if (why == "said no hello") Close(p, why); else Drop(p, "{0}", why);
-            }
 
         // Over the budget: the longest queues go first until what is left fits.
         if (BufferedBytes + queued * PacketBytes <= MemoryBudgetBytes) return;

@@ -23,7 +23,7 @@ public sealed partial class RelayServer
         p.NickName = RelayRules.IsNickName(m.NickName) ? m.NickName : "";
         var lobby = Lobby(m.GameVersion);
         lobby.Members.Add(p);
-        Send(p, new WelcomeMessage { ClientTimeMs = m.ClientTimeMs, ServerTimeMs = NowMs, RoomCount = lobby.Rooms.Count });
+        Send(p, new WelcomeMessage { ClientTimeMs = m.ClientTimeMs, ServerTimeMs = NowMs, RoomCount = AllRooms(m.GameVersion, lobby) });
         logger.LogInformation("{Peer} joined game version {Version}", p, m.GameVersion);
     }
 
@@ -68,9 +68,16 @@ public sealed partial class RelayServer
 
     private void SendFullList(ServerPeer p, ServerLobby lobby)
     {
+        // A whole list can be a thousand rows for one small question: asked too often, it is refused.
+        if (!p.TakeListToken(NowMs, Options.RoomListsPerSecond, Options.RoomListBurst))
+        {
+            Fail(p, RelayOperation.RoomListQuery, RelayErrorCodes.NotAllowed, "The room list was asked for too often; try again in a moment.");
+            return;
+        }
         var rows = new List<RoomListEntry>();
         foreach (var room in lobby.Rooms.Values)
             if (room.Listed) rows.Add(room.ListEntry(removed: false));
+        rows.AddRange(RemoteRows(p.GameVersion!, lobby));
         SendRoomList(rows, [p], always: true);
     }
 
@@ -100,7 +107,7 @@ public sealed partial class RelayServer
     /// <summary>Sends each lobby's changed rooms once per tick, and the room count to those outside rooms.</summary>
     private void FlushLobbies()
     {
-        foreach (var lobby in lobbies.Values)
+        foreach (var (version, lobby) in lobbies)
         {
             List<RoomListEntry>? changes = null;
             foreach (var room in lobby.Rooms.Values.Concat(removedRooms.Where(r => lobbies.GetValueOrDefault(r.Version) == lobby)))
@@ -115,10 +122,11 @@ public sealed partial class RelayServer
                 }
             }
             if (changes is not null) SendRoomList(changes, lobby.Subscribers, always: false);
-            if (lobby.LastToldRoomCount != lobby.Rooms.Count)
+            var count = AllRooms(version, lobby);
+            if (lobby.LastToldRoomCount != count)
             {
-                lobby.LastToldRoomCount = lobby.Rooms.Count;
-                if (Encode(new RoomCountMessage { Count = lobby.Rooms.Count }))
+                lobby.LastToldRoomCount = count;
+                if (Encode(new RoomCountMessage { Count = count }))
                     foreach (var s in lobby.Members) if (s.Room is null) SendBytes(s, writer.Span, true);
             }
         }

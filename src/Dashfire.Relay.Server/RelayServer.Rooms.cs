@@ -5,28 +5,45 @@ namespace Dashfire.Relay.Server;
 
 public sealed partial class RelayServer
 {
-    private void OnCreateRoom(ServerPeer p, string name, RoomOptions options, RelayOperation op)
+    private void OnCreateRoom(ServerPeer p, string name, RoomOptions options, RelayOperation op, RelayOperation? repeatAs = null)
     {
-        if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
-        if (!RelayRules.IsName(name)) { Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room name must be 1 to {RelayLimits.MaxNameLength} characters, none of them control or format characters."); return; }
+        // Sharing a lobby, a full server still places rooms on the others.
+        if (CreateRefused(p, name, options, op, checkCapacity: cluster is null)) return;
+        if (CreateThroughCluster(p, name, options, op, repeatAs ?? op)) return;
+        CreateRoomNow(p, name, options, op);
+    }
+
+    /// <summary>Refuses (and tells the peer) a create this server could not make; false when it can.</summary>
+    private bool CreateRefused(ServerPeer p, string name, RoomOptions options, RelayOperation op, bool checkCapacity = true)
+    {
+        if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return true; }
+        if (!RelayRules.IsName(name)) { Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room name must be 1 to {RelayLimits.MaxNameLength} characters, none of them control or format characters."); return true; }
         var lobby = Lobby(p.GameVersion!);
-        if (lobby.Rooms.ContainsKey(name)) { Fail(p, op, RelayErrorCodes.RoomNameTaken, RelayErrorCodes.RoomNameTakenText); return; }
-        if (RoomCount >= Options.MaxRooms) { Fail(p, op, RelayErrorCodes.ServerFull, RelayErrorCodes.ServerFullText); return; }
+        if (lobby.Rooms.ContainsKey(name)) { Fail(p, op, RelayErrorCodes.RoomNameTaken, RelayErrorCodes.RoomNameTakenText); return true; }
+        if (checkCapacity && RoomCount >= Options.MaxRooms) { Fail(p, op, RelayErrorCodes.ServerFull, RelayErrorCodes.ServerFullText); return true; }
         if (options.MaxPlayers is < 0 or > RelayLimits.MaxPlayersPerRoom)
         {
             Fail(p, op, RelayErrorCodes.InvalidArguments, $"A room holds 1 to {RelayLimits.MaxPlayersPerRoom} players.");
-            return;
+            return true;
         }
         if (RelayRules.CheckProperties(options.CustomRoomProperties, new Dictionary<string, object?>(), writer, RelayLimits.MaxRoomPropertyBytes) is { } bad)
         {
             Fail(p, op, RelayErrorCodes.InvalidArguments, $"Room properties refused: {bad}.");
-            return;
+            return true;
         }
         if (options.CustomRoomPropertiesForLobby.Any(k => k.Length is < 1 or > RelayLimits.MaxPropertyKeyLength))
         {
             Fail(p, op, RelayErrorCodes.InvalidArguments, "Room properties refused: a lobby key is empty or too long.");
-            return;
+            return true;
         }
+        return false;
+    }
+
+    /// <summary>Makes the room here and puts its creator in (checked again: a claim may have taken a while).</summary>
+    private void CreateRoomNow(ServerPeer p, string name, RoomOptions options, RelayOperation op)
+    {
+        if (CreateRefused(p, name, options, op)) return;
+        var lobby = Lobby(p.GameVersion!);
         var room = new ServerRoom(name, p.GameVersion!)
         {
             MaxPlayers = options.MaxPlayers == 0 ? RelayLimits.MaxPlayersPerRoom : options.MaxPlayers,
@@ -45,7 +62,11 @@ public sealed partial class RelayServer
     private void OnJoinRoom(ServerPeer p, string name, RelayOperation op)
     {
         if (p.Room is not null) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already in a room."); return; }
-        if (!Lobby(p.GameVersion!).Rooms.TryGetValue(name, out var room)) { Fail(p, op, RelayErrorCodes.RoomNotFound, RelayErrorCodes.RoomNotFoundText); return; }
+        if (!Lobby(p.GameVersion!).Rooms.TryGetValue(name, out var room))
+        {
+            if (!RedirectToRoom(p, name, op)) Fail(p, op, RelayErrorCodes.RoomNotFound, RelayErrorCodes.RoomNotFoundText);
+            return;
+        }
         if (!room.IsOpen) { Fail(p, op, RelayErrorCodes.RoomClosed, RelayErrorCodes.RoomClosedText); return; }
         if (room.IsFull || room.NextActor > MaxActor) { Fail(p, op, RelayErrorCodes.RoomFull, RelayErrorCodes.RoomFullText); return; }
         Enter(p, room, created: false);
@@ -54,7 +75,8 @@ public sealed partial class RelayServer
     private void OnJoinOrCreate(ServerPeer p, JoinOrCreateRoomMessage m)
     {
         if (Lobby(p.GameVersion!).Rooms.ContainsKey(m.Name)) OnJoinRoom(p, m.Name, RelayOperation.JoinRoom);
-        else OnCreateRoom(p, m.Name, m.Options, RelayOperation.CreateRoom);
+        else if (p.Room is null && RedirectToRoom(p, m.Name, RelayOperation.JoinOrCreateRoom)) return;
+        else OnCreateRoom(p, m.Name, m.Options, RelayOperation.CreateRoom, RelayOperation.JoinOrCreateRoom);
     }
 
     private void OnJoinRandom(ServerPeer p)
@@ -136,6 +158,7 @@ public sealed partial class RelayServer
             lobby.Rooms.Remove(room.Name);
             ForgetBuffer(room);
             removedRooms.Add(room);
+            ReleaseName(room);
             logger.LogInformation("Room {Room} is empty and removed", room.Name);
             return;
         }

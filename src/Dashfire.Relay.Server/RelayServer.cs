@@ -41,6 +41,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     public void Start()
     {
         transport.Start(Options.Port);
+        StartCluster();
         started = true;
         logger.LogInformation("Relay listening on port {Port} (max {MaxRooms} rooms, {MaxPeers} peers)", Options.Port, Options.MaxRooms, Options.MaxPeers);
     }
@@ -53,6 +54,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
         Guarded(() => transport.Poll(this), "receiving");
         Guarded(ExpireSeats, "expiring seats");
         Guarded(FlushDueStreams, "sending streams");
+        Guarded(TendCluster, "sharing the lobby");
         Guarded(FlushLobbies, "sending room lists");
         Guarded(SweepIfDue, "checking limits");
         Guarded(transport.Flush, "flushing");
@@ -82,6 +84,7 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
     {
         if (!started) return;
         started = false;
+        StopCluster();
         transport.Dispose();
         logger.LogInformation("Relay stopped after {Peers} peers, {Rooms} rooms", Stats.PeersSeen, Stats.RoomsCreated);
     }

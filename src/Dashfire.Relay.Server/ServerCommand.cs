@@ -63,6 +63,8 @@ public static class ServerCommand
         var seconds = new Option<int>("--seconds") { HelpName = "T", Description = "seconds measured", DefaultValueFactory = _ => d.Seconds }.Range(1);
         var rate = new Option<int>("--rate") { HelpName = "HZ", Description = "state updates per second per player", DefaultValueFactory = _ => d.Rate }.Range(1);
         var frameMs = new Option<int>("--frame-ms") { HelpName = "MS", Description = "send only on frames this long (0: on the shared tick)", DefaultValueFactory = _ => d.FrameMs }.Range(0);
+        var servers = new Option<int>("--servers") { HelpName = "N", Description = "servers sharing one lobby through Redis", DefaultValueFactory = _ => d.Servers }.Range(1, 16);
+        var redis = new Option<string>("--redis") { HelpName = "HOST:PORT", Description = "the Redis the servers share (else a redis-server of the test's own)" };
         var holdMs = new Option<int>("--stream-hold-ms") { HelpName = "MS", Description = "the server's stream hold (else its default)", DefaultValueFactory = _ => d.HoldMs }.Range(-1, 100);
         var flood = new Option<int>("--flood") { HelpName = "ADDRESSES", Description = "hostile traffic (wrong-key requests, garbage) from this many other loopback addresses", DefaultValueFactory = _ => d.Flood }.Range(0, 10_000);
         var hog = new Option<int>("--hog") { HelpName = "CONNECTIONS", Description = "connections that fill replay buffers with the largest buffered calls", DefaultValueFactory = _ => d.Hog }.Range(0, 10_000);
@@ -70,9 +72,9 @@ public static class ServerCommand
         mode.AcceptOnlyFromAmong("ctf", "dm");
         var command = new Command("loadtest", "Runs a server as a child process and simulated players against it on loopback; prints one JSON line.")
         {
-            rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, mode,
+            rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, mode, servers, redis,
         };
-        command.SetAction(r => LoadTest.Run(new LoadTest.Plan(r.GetValue(rooms), r.GetValue(perRoom), r.GetValue(seconds), r.GetValue(rate), r.GetValue(frameMs), r.GetValue(holdMs), r.GetValue(flood), r.GetValue(hog), r.GetValue(mode) == "ctf")));
+        command.SetAction(r => LoadTest.Run(new LoadTest.Plan(r.GetValue(rooms), r.GetValue(perRoom), r.GetValue(seconds), r.GetValue(rate), r.GetValue(frameMs), r.GetValue(holdMs), r.GetValue(flood), r.GetValue(hog), r.GetValue(mode) == "ctf", r.GetValue(servers), r.GetValue(redis))));
         return command;
     }
 }

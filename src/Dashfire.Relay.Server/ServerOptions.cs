@@ -62,7 +62,29 @@ public sealed class ServerOptions
     [Range(16, 64 * 1024)]
     public int MemoryBudgetMb { get; set; } = 256;
 
+    /// <summary>Whole room lists one peer may ask for per second (each can be a thousand rooms long); more are refused.</summary>
+    [Range(1, 1000)]
+    public int RoomListsPerSecond { get; set; } = 2;
+
+    /// <summary>Whole room lists one peer may ask for in a burst above that rate (joining the lobby is one).</summary>
+    [Range(1, 1000)]
+    public int RoomListBurst { get; set; } = 5;
+
     /// <summary>Reliable packets waiting for one peer; a peer that lets more pile up is too slow (or never acknowledges) and is dropped.</summary>
     [Range(16, 1_000_000)]
     public int MaxQueuedPacketsPerPeer { get; set; } = 512;
+
+    /// <summary>HOST:PORT of the Redis through which several servers share one lobby; unset, this server runs alone.</summary>
+    public string? Redis { get; set; }
+
+    /// <summary>HOST:PORT that players are sent to for this server's rooms (default 127.0.0.1 and the port, fit for one machine only).</summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>How often this server tells Redis it is alive, its load and its rooms, and reads the others'.</summary>
+    [Range(20, 60_000)]
+    public int ClusterHeartbeatMs { get; set; } = 250;
+
+    /// <summary>A server silent this long is gone: its rooms leave every lobby and its room names are free again.</summary>
+    [Range(100, 600_000)]
+    public int ClusterExpiryMs { get; set; } = 3000;
 }

@@ -21,6 +21,10 @@ internal sealed class ServerPeer(int id, long nowMs, int burst)
     public long AwaySinceMs { get; set; }
 
     private readonly TokenBucket rate = new(nowMs, burst);
+    /// <summary>Whole room lists asked for; created full on the first ask.</summary>
+    private TokenBucket? lists;
+
+    public bool TakeListToken(long nowMs, int perSecond, int burstSize) => (lists ??= new TokenBucket(nowMs, burstSize)).Take(nowMs, perSecond, burstSize);
     private int warnings;
 
     /// <summary>Warnings logged about one peer: the first few say what it does, the rest only count.</summary>

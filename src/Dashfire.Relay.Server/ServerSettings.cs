@@ -49,6 +49,7 @@ public sealed class ServerSettings
                 problems.Add($"unknown setting '{key}' in {Source(provider)}");
         problems.AddRange(SettingsBinder.Bind(settings.Server, config, Source, settings.Origins));
         problems.AddRange(SettingsBinder.Bind(settings.Logging, config, Source, settings.Origins));
+        problems.AddRange(Cluster.ClusterSettings.Problems(settings.Server));
         return (settings, problems);
     }
 

@@ -11,66 +11,32 @@ namespace Dashfire.Hosting.Tests;
 /// <summary>The server-based lobby with the shipped "SpawnablePrefabs", and what a careless or hostile client does to it.</summary>
 public sealed class LobbyServerFaultTests : IDisposable
 {
-    private readonly List<GameInstance> games = new();
-    private readonly int port = FreePort();
-
-    private NetworkManagerLobby Manager(int maxConnections = 4, string scene = "Menu")
-    {
-        var game = new GameInstance(new GameOptions { InMemorySettings = true, Seed = 1, ContentRoot = ContentLibrary.Locate() });
-        game.Scenes.Register("Menu", _ => { });
-        game.Scenes.Register("Game", _ => { });
-        game.Scenes.LoadNow(scene);
-        games.Add(game);
-        using var _ = game.Enter();
-        var obj = game.CreateObject("NetworkManager");
-        game.KeepAcrossLoads(obj);
-        var m = obj.AddComponent<NetworkManagerLobby>();
-        m.menuScene = "Menu";
-        m.networkPort = port;
-        m.maxConnections = maxConnections;
-        m.roomPlayerPrefab = game.Content.LoadTemplate("SpawnablePrefabs/RoomPlayer");
-        return m;
-    }
-
-    private void Until(Func<bool> condition, string what, int timeoutMs = 8000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"Timed out waiting until {what}.");
-            foreach (var g in games) g.Tick(1 / 60f);
-            Thread.Sleep(1);
-        }
-    }
-
-    private void Run(int ms) { var sw = Stopwatch.StartNew(); while (sw.ElapsedMilliseconds < ms) { foreach (var g in games) g.Tick(1 / 60f); Thread.Sleep(1); } }
-
-    private static int RoomPlayers(NetworkManager m) => m.Game.Scene.FindObjectsOfType<NetworkRoomPlayerLobby>().Count;
+    private readonly LobbyHarness net = new(ContentLibrary.Locate()!);
 
     [Fact]
     public void The_shipped_spawnable_templates_give_each_client_its_room_player()
     {
-        var server = Manager();
+        var server = net.Manager();
         server.StartServer();
         Assert.Contains("SpawnablePrefabs/RoomPlayer", server.spawnPrefabs.Select(t => t.Name));
-        var client = Manager();
+        var client = net.Manager();
         client.StartClient();
         Assert.True(client.Client.Prefabs.ContainsKey("SpawnablePrefabs/RoomPlayer"));
-        Until(() => RoomPlayers(client) == 1, "the room player reaches the client");
+        net.Until(() => LobbyHarness.RoomPlayers(client) == 1, "the room player reaches the client");
         Assert.True(client.Client.Spawned.Values.Single().IsLocalPlayer);
     }
 
     [Fact]
     public void Two_clients_arriving_together_at_a_server_with_one_place_do_not_both_get_in()
     {
-        var server = Manager(maxConnections: 1);
+        var server = net.Manager(maxConnections: 1);
         server.StartServer();
-        var first = Manager();
-        var second = Manager();
+        var first = net.Manager();
+        var second = net.Manager();
         first.StartClient();
         second.StartClient();
-        Until(() => !first.IsClient || !second.IsClient, "one of them is sent away");
-        Run(300);
+        net.Until(() => !first.IsClient || !second.IsClient, "one of them is sent away");
+        net.Run(300);
         Assert.Single(server.Server.Connections);
         Assert.Equal(1, server.numPlayers);
     }
@@ -78,21 +44,21 @@ public sealed class LobbyServerFaultTests : IDisposable
     [Fact]
     public void The_player_count_forgets_players_removed_with_their_scene()
     {
-        var server = Manager();
+        var server = net.Manager();
         server.StartServer();
-        var client = Manager();
+        var client = net.Manager();
         client.StartClient();
-        Until(() => server.numPlayers == 1, "the player is added");
+        net.Until(() => server.numPlayers == 1, "the player is added");
         server.Game.Scenes.LoadScene("Game");
-        Until(() => server.Game.Scenes.ActiveSceneName == "Game", "the server changes scene");
-        Assert.Equal(0, RoomPlayers(server));
+        net.Until(() => server.Game.Scenes.ActiveSceneName == "Game", "the server changes scene");
+        Assert.Equal(0, LobbyHarness.RoomPlayers(server));
         Assert.Equal(0, server.numPlayers);
     }
 
     [Fact]
     public void A_host_refused_its_own_connection_does_not_list_it()
     {
-        var host = Manager(scene: "Game");
+        var host = net.Manager(scene: "Game");
         host.StartHost();
         Assert.True(host.IsServer);
         Assert.False(host.IsClient);
@@ -110,16 +76,16 @@ public sealed class LobbyServerFaultTests : IDisposable
     [Theory, MemberData(nameof(Broken))]
     public void A_malformed_message_drops_its_sender_and_the_server_goes_on(string what, byte[] bytes)
     {
-        var server = Manager();
+        var server = net.Manager();
         server.StartServer();
-        var good = Manager();
+        var good = net.Manager();
         good.StartClient();
-        Until(() => server.numPlayers == 1, "the good client is in");
+        net.Until(() => server.numPlayers == 1, "the good client is in");
 
-        using var raw = new RawClient(port);
-        Until(() => { raw.Poll(); return raw.Connected; }, "the raw client connects");
+        using var raw = new RawClient(net.Port);
+        net.Until(() => { raw.Poll(); return raw.Connected; }, "the raw client connects");
         raw.Send(bytes);
-        Until(() => { raw.Poll(); return raw.Closed; }, $"the sender of {what} is dropped");
+        net.Until(() => { raw.Poll(); return raw.Closed; }, $"the sender of {what} is dropped", 8000);
         Assert.True(good.Client.IsConnected);
         Assert.Single(server.Server.Connections);
     }
@@ -151,16 +117,5 @@ public sealed class LobbyServerFaultTests : IDisposable
         public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
     }
 
-    private static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
-    public void Dispose()
-    {
-        foreach (var g in games) g.Dispose();
-        foreach (var g in games) foreach (var m in g.Scene.FindObjectsOfType<NetworkManager>(true)) m.StopHost();
-    }
+    public void Dispose() => net.Dispose();
 }

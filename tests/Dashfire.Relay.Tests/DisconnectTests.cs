@@ -39,7 +39,7 @@ public class DisconnectTests
     [Fact]
     public void A_server_that_stops_answering_gives_ClientTimeout_and_leaves_the_room()
     {
-        using var net = TestNet.Udp();
+        using var net = TestNet.Udp(clientTimeoutMs: 1500);
         // The seat is kept a short while here; the client tries to come back, then gives up.
         net.Server.SeatKeptMs = 2000;
         var g = net.Room("R", "A")[0];

@@ -94,9 +94,37 @@ internal sealed class FuzzCorpus(Random random)
         CustomRoomPropertiesForLobby = Enumerable.Range(0, random.Next(0, RelayLimits.MaxLobbyKeys)).Select(_ => random.Next(2) == 0 ? $"k{random.Next(40)}" : Name()).ToArray(),
     };
 
-    /// <summary>A message's bytes as sent: usually whole, often damaged.</summary>
+    /// <summary>
+    /// Well-formed messages within a few bytes of the limit: the sizes at which a reply the server
+    /// builds from them (with the sender's actor, a longer sequence, the whole room) could outgrow it.
+    /// </summary>
+    public byte[] NearLimit()
+    {
+        var size = random.Next(RelayLimits.MaxMessageBytes - 12, RelayLimits.MaxMessageBytes + 1);
+        var wide = Enumerable.Range(0, 8).ToDictionary(i => $"k{i}", _ => (object?)OversizeReplyTests.Filler(950));
+        // Drawn once: the padding is found by writing the message twice.
+        // Half aim at the scene's own objects, which exist in every room.
+        var (view, target, sequence) = (random.Next(2) == 0 ? random.Next(1, RelayLimits.ViewIdBlock) : ViewId(), (RpcTarget)random.Next(5), (uint)random.Next());
+        return random.Next(4) switch
+        {
+            0 => OversizeReplyTests.ExactSize(size, pad => new CallMessage
+            {
+                ViewId = view, Method = "Mark", Target = target,
+                Arguments = [OversizeReplyTests.Filler(3000), OversizeReplyTests.Filler(3000), OversizeReplyTests.Filler(pad)],
+            }),
+            1 => OversizeReplyTests.ExactSize(size, pad => new StreamMessage
+            {
+                Sequence = sequence, Entries = [new StreamEntry(view, [OversizeReplyTests.Filler(3000), OversizeReplyTests.Filler(3000), OversizeReplyTests.Filler(pad)])],
+            }),
+            2 => OversizeReplyTests.ExactSize(size, pad => new SetPlayerPropertiesMessage { Properties = new(wide) { ["last"] = OversizeReplyTests.Filler(pad) } }),
+            _ => OversizeReplyTests.ExactSize(size, pad => new SetRoomPropertiesMessage { Properties = new(wide) { ["last"] = OversizeReplyTests.Filler(pad) } }),
+        };
+    }
+
+    /// <summary>A message's bytes as sent: usually whole, often damaged, now and then at the very limit.</summary>
     public byte[] Bytes()
     {
+        if (random.Next(10) == 0) return NearLimit();
         var w = new WireWriter();
         byte[] bytes;
         var m = Message();

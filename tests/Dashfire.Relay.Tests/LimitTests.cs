@@ -103,6 +103,34 @@ public class LimitTests
     }
 
     [Fact]
+    public void Connections_of_one_address_share_one_message_budget()
+    {
+        // In memory every peer speaks from the same (empty) address.
+        using var net = TestNet.InMemory(new ServerOptions { MessagesPerSecond = 1000, MessageBurst = 1000, MessagesPerSecondPerAddress = 20, MessageBurstPerAddress = 60 });
+        var peers = Enumerable.Range(0, 3).Select(_ => new RawPeer(net)).ToList();
+        // Each stays well inside its own budget; together they break the address's.
+        foreach (var p in peers) p.Send(new HelloMessage { GameVersion = "1.0", NickName = "N" });
+        for (var i = 0; i < 25; i++)
+            foreach (var p in peers) p.Send(new RoomListQueryMessage { Query = RelayErrorCodes.ListAllQuery });
+        net.Until(() => peers.Any(p => { p.Poll(); return p.Closed; }), "one of them is dropped");
+        Assert.True(net.ServerLog.Has("other connections of its address"));
+    }
+
+    [Fact]
+    public void Whole_room_lists_asked_too_often_are_refused()
+    {
+        using var net = TestNet.InMemory(new ServerOptions { RoomListsPerSecond = 1, RoomListBurst = 3 });
+        var raw = new RawPeer(net);
+        raw.Send(new HelloMessage { GameVersion = "1.0", NickName = "Asker" });
+        for (var i = 0; i < 6; i++) raw.Send(new RoomListQueryMessage { Query = RelayErrorCodes.ListAllQuery });
+        net.Run(3);
+        raw.Poll();
+        Assert.Equal(3, raw.Received.OfType<RoomListMessage>().Count());
+        Assert.Equal(3, raw.Received.OfType<OperationFailedMessage>().Count(f => f.Operation == RelayOperation.RoomListQuery));
+        Assert.False(raw.Closed);
+    }
+
+    [Fact]
     public void A_connection_that_never_says_hello_is_closed()
     {
         using var net = TestNet.InMemory(new ServerOptions { HelloTimeoutMs = 200 });

@@ -16,7 +16,7 @@ public sealed class RawPeer : IClientTransportEvents, IDisposable
     public RawPeer(TestNet net, bool wait = true)
     {
         // Without a wait it runs without threads of its own (many come and go quickly).
-        transport = net.IsUdp ? new LiteNetClientTransport(manualMode: !wait, disconnectTimeoutMs: 1500) : net.Memory.CreateClient();
+        transport = net.IsUdp ? new LiteNetClientTransport(manualMode: !wait, disconnectTimeoutMs: net.ClientTimeoutMs) : net.Memory.CreateClient();
         transport.Connect("127.0.0.1", net.Port);
         if (wait) net.Until(() => { Poll(); return Connected || Closed; }, "the raw peer connects");
     }

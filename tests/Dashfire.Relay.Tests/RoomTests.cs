@@ -32,7 +32,10 @@ public abstract class RoomTests
         Assert.False(row.CustomProperties.ContainsKey("Secret"));
         net.Until(() => C(watcher).CountOfRooms == 1, "the room count arrives");
 
-        C(host).LeaveRoom();
+        // Over real sockets the watcher may hear of the room before its host hears it is in:
+        // a leave asked while still joining is refused, and the room would never go.
+        net.Until(() => C(host).InRoom, "the host is in its room");
+        Assert.True(C(host).LeaveRoom());
         net.Until(() => seen.Rooms.Any(r => r.Name == "ABC" && r.RemovedFromList), "the room is marked removed");
         Assert.Empty(C(watcher).CachedRoomList);
         Assert.Equal(0, net.Server.RoomCount);

@@ -21,21 +21,33 @@ public sealed class TestNet : IDisposable
     public readonly InMemoryNetwork Memory = new();
     public readonly CapturingLogger ServerLog = new();
 
-    private TestNet(bool udp, ServerOptions? options)
+    /// <summary>
+    /// How long a UDP client waits for the server before it gives up. LiteNetLib pings once a
+    /// second, so a time-out near that fails whenever a loaded machine delays one ping; only the
+    /// tests about time-outs use a short one.
+    /// </summary>
+    public int ClientTimeoutMs { get; }
+
+    private TestNet(bool udp, ServerOptions? options, int clientTimeoutMs = 5000, Func<IServerTransport, IServerTransport>? wrap = null)
     {
         IsUdp = udp;
+        ClientTimeoutMs = clientTimeoutMs;
         Port = udp ? FreeUdpPort() : 5000;
         contentRoot = Path.Combine(Path.GetTempPath(), "dashfire-relay-tests", Guid.NewGuid().ToString("N"));
         Fixtures.WriteContent(contentRoot);
         var o = options ?? new ServerOptions();
         o.Port = Port;
         ServerTransport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : Memory.CreateServer();
+        if (wrap is not null) ServerTransport = wrap(ServerTransport);
         Server = new RelayServer(ServerTransport, o, ServerLog);
         Server.Start();
     }
 
     public static TestNet InMemory(ServerOptions? options = null) => new(false, options);
-    public static TestNet Udp(ServerOptions? options = null) => new(true, options);
+
+    /// <summary>In memory, with the server's transport wrapped (to make it fail on purpose).</summary>
+    public static TestNet InMemory(Func<IServerTransport, IServerTransport> wrap) => new(false, null, wrap: wrap);
+    public static TestNet Udp(ServerOptions? options = null, int clientTimeoutMs = 5000) => new(true, options, clientTimeoutMs);
 
     public IReadOnlyList<GameInstance> Games() => games;
 
@@ -53,7 +65,7 @@ public sealed class TestNet : IDisposable
         game.Settings.SetInt(RelayClient.PortKey, Port);
         var client = RelayClient.For(game);
         if (!IsUdp) client.TransportFactory = Memory.CreateClient;
-        else client.TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 1500);
+        else client.TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: ClientTimeoutMs);
         client.GameVersion = version;
         client.NickName = nick;
         game.Scenes.Register("Lobby", _ => { });

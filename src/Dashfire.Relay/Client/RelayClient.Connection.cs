@@ -21,6 +21,8 @@ public sealed partial class RelayClient
         if (!RelayRules.IsName(GameVersion)) GameVersion = Game.Application.Version;
         transport?.Dispose();
         transport = TransportFactory();
+        serverHost = null;
+        DropLeg();
         State = ClientState.Connecting;
         try { transport.Connect(ServerHost, ServerPort); }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or FormatException)
@@ -45,6 +47,7 @@ public sealed partial class RelayClient
             return;
         }
         if (transport is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
+        DropLeg();
         State = ClientState.Disconnecting;
         transport.Close();
     }
@@ -97,6 +100,7 @@ public sealed partial class RelayClient
     {
         State = ClientState.Disconnected;
         seatToken = null;
+        DropLeg();
         backlog.Clear();
         pausedForScene = false;
         roomList.Clear();
@@ -153,6 +157,7 @@ public sealed partial class RelayClient
             case RoomJoinedMessage m: OnRoomJoined(m); break;
             case SeatTokenMessage m: seatToken = m.Token; seatKeptMs = m.KeptMs; break;
             case SeatResumedMessage: OnSeatResumed(); break;
+            case RedirectMessage m: OnRedirect(m); break;
             case ParticipantEnteredMessage m: OnParticipantEntered(m); break;
             case ParticipantLeftMessage m: OnParticipantLeft(m); break;
             case MasterChangedMessage m: OnMasterChanged(m.Actor); break;

@@ -48,7 +48,7 @@ public sealed partial class RelayClient
         if (transport is not null || NowMs < nextResumeAttemptMs) return;
         nextResumeAttemptMs = NowMs + ResumeRetryMs;
         transport = TransportFactory();
-        try { transport.Connect(ServerHost, ServerPort); }
+        try { transport.Connect(CurrentServerHost, CurrentServerPort); }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or FormatException) { DropTransport(); }
     }
 

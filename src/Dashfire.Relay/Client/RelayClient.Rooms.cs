@@ -62,13 +62,15 @@ public sealed partial class RelayClient
         }
         lobbyBeforeJoin = State == ClientState.JoinedLobby;
         State = ClientState.Joining;
-        Send(op switch
+        RelayMessage request = op switch
         {
             RelayOperation.CreateRoom => new CreateRoomMessage { Name = name, Options = options ?? new RoomOptions() },
             RelayOperation.JoinRoom => new JoinRoomMessage { Name = name },
             RelayOperation.JoinOrCreateRoom => new JoinOrCreateRoomMessage { Name = name, Options = options ?? new RoomOptions() },
             _ => new JoinRandomRoomMessage(),
-        });
+        };
+        Entering(op, request);
+        Send(request);
         return true;
     }
 

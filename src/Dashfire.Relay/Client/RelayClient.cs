@@ -104,6 +104,7 @@ public sealed partial class RelayClient : IFrameService, IClientTransportEvents
     {
         if (InRoom && !offline) SerializeIfDue();
         if (transport is not null) transport.Poll(this);
+        PollLeg();
         DrainBacklog();
         ResumeStep();
     }

@@ -92,6 +92,7 @@ public static class RelayCodec
             RoomCountMessage.TypeId => RoomCountMessage.Read(ref r),
             SeatTokenMessage.TypeId => SeatTokenMessage.Read(ref r),
             SeatResumedMessage.TypeId => SeatResumedMessage.Read(ref r),
+            RedirectMessage.TypeId => RedirectMessage.Read(ref r),
             _ => throw new MalformedMessageException($"unknown message id {id}"),
         };
         r.End();

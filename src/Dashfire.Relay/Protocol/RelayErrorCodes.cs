@@ -9,6 +9,8 @@ public static class RelayErrorCodes
     public const short ServerFull = 32762;
     public const short NoMatchFound = 32760;
     public const short RoomNotFound = 32758;
+    /// <summary>The room lives on another server of the lobby, which could not be reached.</summary>
+    public const short RoomServerUnreachable = 32757;
     public const short NotAllowed = -3;
     public const short InvalidArguments = -6;
     /// <summary>The client refused the operation itself (not connected, not in a room).</summary>
@@ -20,6 +22,7 @@ public static class RelayErrorCodes
     public const string RoomNotFoundText = "The room does not exist.";
     public const string NoMatchFoundText = "No open room with a free place was found.";
     public const string ServerFullText = "The server has no room for another room.";
+    public const string RoomServerUnreachableText = "The room's server could not be reached.";
 
     /// <summary>The one room-list query the server understands: the whole default lobby.</summary>
     public const string ListAllQuery = "where 1=1;";

@@ -18,6 +18,7 @@ public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetE
     public LiteNetClientTransport(bool manualMode = false, int disconnectTimeoutMs = 5000)
     {
         manual = manualMode;
+        TransportNotes.Install();
         manager = new LiteNetManager(this)
         {
             DisconnectTimeout = disconnectTimeoutMs,

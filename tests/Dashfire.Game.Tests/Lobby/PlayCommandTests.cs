@@ -68,15 +68,7 @@ public sealed class PlayCommandTests
             var ben = Start("--name", "Ben", "--server", address, "--join", "duel", "--players", "2", "--seconds", "4", "--seed", "2");
             var a = await Finish(ann);
             var b = await Finish(ben);
-            foreach (var r in new[] { a, b })
-            {
-                Assert.Equal("DUEL", r["room"]!["name"]!.GetValue<string>());
-                Assert.True(r["room"]!["online"]!.GetValue<bool>());
-                Assert.Equal(["Ann", "Ben"], r["room"]!["participants"]!.AsArray().Select(p => p!.GetValue<string>()).Order());
-                Assert.True(r["ended"]!.GetValue<bool>());
-                Assert.True(r["returnedToLobby"]!.GetValue<bool>());
-                Assert.Equal(["Ann", "Ben"], r["players"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).Order());
-            }
+            foreach (var r in new[] { a, b }) AssertMetAndPlayed(r);
         }
         finally
         {
@@ -85,7 +77,18 @@ public sealed class PlayCommandTests
         }
     }
 
-    private static Process Start(params string[] args)
+    /// <summary>Ann's and Ben's report of one online match of the room DUEL, ended and back in the lobby.</summary>
+    internal static void AssertMetAndPlayed(JsonObject r)
+    {
+        Assert.Equal("DUEL", r["room"]!["name"]!.GetValue<string>());
+        Assert.True(r["room"]!["online"]!.GetValue<bool>());
+        Assert.Equal(["Ann", "Ben"], r["room"]!["participants"]!.AsArray().Select(p => p!.GetValue<string>()).Order());
+        Assert.True(r["ended"]!.GetValue<bool>());
+        Assert.True(r["returnedToLobby"]!.GetValue<bool>());
+        Assert.Equal(["Ann", "Ben"], r["players"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).Order());
+    }
+
+    internal static Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Dashfire.Headless.dll"));
@@ -94,7 +97,7 @@ public sealed class PlayCommandTests
         return Process.Start(psi)!;
     }
 
-    private static async Task<JsonObject> Finish(Process p)
+    internal static async Task<JsonObject> Finish(Process p)
     {
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
