@@ -24,6 +24,7 @@ public sealed class SkyBackdrop : Component
     /// <summary>Where the sky was placed: the camera sees it centred there.</summary>
     public Vector2 Home => home;
     private SpriteRenderer? picture;
+    private readonly List<Camera> cameras = new();
 
     protected override void Start()
     {
@@ -35,7 +36,7 @@ public sealed class SkyBackdrop : Component
 
     protected override void LateUpdate()
     {
-        if (picture?.Sprite is not { } sprite || Camera.Main(Game) is not { } camera) return;
+        if (picture?.Sprite is not { } sprite || Camera.Main(Game, cameras) is not { } camera) return;
         var (w, h) = PictureSize(sprite);
         if (w <= 0 || h <= 0) return;
         var viewH = camera.OrthographicSize * 2f;
