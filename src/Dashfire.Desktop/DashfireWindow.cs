@@ -18,6 +18,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
     private readonly DesktopOptions options;
     private readonly GraphicsDeviceManager graphics;
     private readonly Stopwatch frameClock = new();
+    private readonly List<Camera> cameras = new();
     private SpriteBatch batch = null!;
     private RenderTarget2D? view;
     private Rectangle viewRect;
@@ -102,6 +103,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         }
         if (input.StatsPressed) stats.Visible = !stats.Visible;
         if (input.CopyPressed && UIInput.Of(game).Focused is { HasSelection: true } field) Sdl.CopyText(field.SelectedText);
+        if (input.CutPressed && UIInput.Of(game).Focused is { HasSelection: true } cutFrom) Sdl.CopyText(cutFrom.Cut());
 
         var updateStarted = frameClock.Elapsed;
         game.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
@@ -126,7 +128,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         if (view is null) LayoutView();
         GraphicsDevice.SetRenderTarget(view);
         var size = new System.Numerics.Vector2(view!.Width, view.Height);
-        var camera = Camera.Main(game);
+        var camera = Camera.Main(game, cameras);
         GraphicsDevice.Clear(ToXna(camera?.BackgroundColor ?? new Engine.Color(0.1f, 0.1f, 0.12f)));
         var sprites = world.Draw(batch, game, camera, size);
         sprites += ui.DrawWorldLabels(batch, game, camera, size);
