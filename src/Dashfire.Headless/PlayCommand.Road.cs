@@ -9,6 +9,8 @@ internal sealed partial class PlayCommand
 {
     private const string Connect = "Canvas/Connect", Browser = "Canvas/Browser", Waiting = "Canvas/WaitingRoom";
     private const string WhatsNew = "Canvas/WhatsNew", Advert = "AdvertPanel";
+    /// <summary>The match's notice of a lost connection, with its ways on.</summary>
+    private const string MatchNotice = "Canvas/OfflineNotice";
 
     private int Go(TextWriter output, TextWriter error, bool verbose)
     {
@@ -39,7 +41,9 @@ internal sealed partial class PlayCommand
         if (verbose)
             foreach (var e in game.Log.Entries) error.WriteLine($"[{e.Frame}] {e.Level}: {e.Message}");
         Write(report, output);
-        return report["ended"]?.GetValue<bool>() == true && report["returnedToLobby"]?.GetValue<bool>() == true ? 0 : 3;
+        // A match cut short by a lost server counts as played when the game said so and went on.
+        var played = report["ended"]?.GetValue<bool>() == true || report["wentOffline"]?.GetValue<bool>() == true;
+        return played && report["returnedToLobby"]?.GetValue<bool>() == true ? 0 : 3;
     }
 
     private void EnterRoom()
@@ -117,9 +121,11 @@ internal sealed partial class PlayCommand
             Pace();
             screens.Note(game);
             frame++;
-            if (endedAt < 0 && controller.MatchEnded) endedAt = frame;
+            if (endedAt < 0 && (controller.MatchEnded || WentOffline())) endedAt = frame;
             return endedAt >= 0 && frame - endedAt >= 120 || controller.IsRemoved;
         });
+        if (WentOffline()) offlineNotice = TextMarkup.Strip(ui.Read(MatchNotice + "/NoticeText")).Trim();
+        report["wentOffline"] = WentOffline();
         game.RemoveFrameService(autopilot);
         report["scene"] = SceneNames.Game;
         report["mode"] = controller.CurrentMode?.name;
@@ -135,7 +141,8 @@ internal sealed partial class PlayCommand
     /// <summary>The end screen's quit, as a person would press it, and back on the first screen of the lobby.</summary>
     private bool QuitToLobby()
     {
-        if (game.Scenes.ActiveSceneName == SceneNames.Game)
+        if (game.Scenes.ActiveSceneName == SceneNames.Game && WentOffline()) ui.Click(MatchNotice + "/Lobby");
+        else if (game.Scenes.ActiveSceneName == SceneNames.Game)
         {
             ui.WaitUntil(() => ui.IsShown("Canvas/EndScreen/Quit"), 300);
             if (ui.IsShown("Canvas/EndScreen/Quit")) ui.Click("Canvas/EndScreen/Quit");
@@ -146,6 +153,9 @@ internal sealed partial class PlayCommand
             ui.Click(Advert + "/Skip");
         return back && !ui.IsShown(Advert);
     }
+
+    /// <summary>The server was lost: the game is offline and its match shows the notice.</summary>
+    private bool WentOffline() => RelayClient.For(game).OfflineMode && game.Scenes.ActiveSceneName == SceneNames.Game && ui.IsShown(MatchNotice);
 
     private void Pace()
     {

@@ -99,13 +99,7 @@ internal sealed class LoadClient : IClientTransportEvents
             redirectTo = 0;
             Redirected = true;
         }
-        // The transport's own thread puts a held stream update on the wire at the room's tick.
-        if (held is not null && now >= heldDueMs)
-        {
-            transport.Send(held, false);
-            held = null;
-            transport.Flush();
-        }
+        SendHeld(now);
         if (frameMs > 0)
         {
             if (now < nextFrameMs) return;
@@ -165,6 +159,20 @@ internal sealed class LoadClient : IClientTransportEvents
 
     private byte[]? held;
     private double heldDueMs;
+
+    /// <summary>When the held stream update is due (infinity when none is held).</summary>
+    public double HeldDueMs => held is null ? double.PositiveInfinity : heldDueMs;
+
+    /// <summary>The transport's own thread puts a held stream update on the wire at the room's tick.</summary>
+    public void SendHeld(double now)
+    {
+        if (held is null || now < heldDueMs) return;
+        transport.Send(held, false);
+        held = null;
+        transport.Flush();
+    }
+
+    public static double Now => NowMs;
 
     private StreamMessage StateMessage(double now)
     {

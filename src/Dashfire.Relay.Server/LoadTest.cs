@@ -152,6 +152,7 @@ public static partial class LoadTest
                 while (!stop.IsCancellationRequested)
                 {
                     foreach (var c in mine) c.Tick();
+                    SendAtTheTick(mine);
                     Thread.Sleep(1);
                 }
                 foreach (var c in mine) c.Tick();
@@ -160,6 +161,24 @@ public static partial class LoadTest
             threads.Add(t);
         }
         return threads;
+    }
+
+    /// <summary>
+    /// Stands in for each game's transport thread: updates held for a tick due within the next two
+    /// milliseconds go out at that instant, all of a worker's at once, rather than whenever the
+    /// worker's round of a few hundred clients comes by.
+    /// </summary>
+    private static void SendAtTheTick(List<LoadClient> mine)
+    {
+        while (true)
+        {
+            var due = double.PositiveInfinity;
+            foreach (var c in mine) due = Math.Min(due, c.HeldDueMs);
+            if (due - LoadClient.Now > 2) return;
+            while (LoadClient.Now < due) Thread.SpinWait(50);
+            var now = LoadClient.Now;
+            foreach (var c in mine) c.SendHeld(now);
+        }
     }
 
     private static (long Up, long Down, long PacketsUp, long PacketsDown) Sum(List<LoadClient> clients)

@@ -43,12 +43,15 @@ public sealed partial class FlagController : IRelayObservable
         }
         try
         {
+            var wasAt = Flag?.Transform.Position ?? Vector3.Zero;
+            var wasCarriedBy = carrier?.GetComponentInParent<PlayerManager>();
             var at = stream.ReceiveNext<Vector3>();
             if (Flag is not null) Flag.Transform.Position = at;
             CarriedBy(stream.ReceiveNext<GameObject?>()?.GetComponent<RelaySync>()?.player);
             var taken = stream.ReceiveNext<bool>();
             var scored = stream.ReceiveNext<int>();
             AnnounceFollowed(taken, scored);
+            if (FlagTaken && !taken && wasCarriedBy?.MyTeam == MyTeam && NearHome(wasAt)) AnnounceReturned();
             FlagTaken = taken;
             score = scored;
         }
@@ -61,9 +64,15 @@ public sealed partial class FlagController : IRelayObservable
         if (taken && !FlagTaken && carrier is not null)
             PlaySound(" FLAG TAKEN", MyTeam == Teams.BLUE ? BlueFlagTaken : MyTeam == Teams.RED ? RedFlagTaken : null);
         // This team captured the other team's flag; the voice is the captured flag's, as on the owner.
-        if (scored > score)
+        for (var n = score; n < scored; n++)
             PlaySound(" TEAM SCORES", MyTeam == Teams.RED ? BlueTeamScores : MyTeam == Teams.BLUE ? RedTeamScores : null);
     }
+
+    /// <summary>A flag its own team carried home (not one whose carrier died on the way) was returned.</summary>
+    private void AnnounceReturned()
+        => PlaySound(" FLAG RETURNED", MyTeam == Teams.BLUE ? BlueFlagReturned : MyTeam == Teams.RED ? RedFlagReturned : null);
+
+    private bool NearHome(Vector3 at) => FlagHolder is not null && Vector3.Distance(at, FlagHolder.Transform.Position) < 2f;
 
     private RelayView? CarrierView() => carrier?.GetComponentInParent<RelaySync>()?.PV;
 

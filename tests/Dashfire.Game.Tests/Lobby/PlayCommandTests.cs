@@ -57,10 +57,7 @@ public sealed class PlayCommandTests
         using var server = new RelayServer(new LiteNetServerTransport(IPAddress.Loopback), new ServerOptions { Port = port }, NullLogger.Instance);
         server.Start();
         using var stop = new CancellationTokenSource();
-        var pump = Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested) { server.Poll(); await Task.Delay(2); }
-        });
+        var pump = Pump(server, stop.Token);
         try
         {
             var address = $"127.0.0.1:{port}";
@@ -76,6 +73,12 @@ public sealed class PlayCommandTests
             await pump.WaitAsync(TimeSpan.FromSeconds(5));
         }
     }
+
+    /// <summary>Polls the server every couple of milliseconds until stopped, as its own loop would.</summary>
+    internal static Task Pump(RelayServer server, CancellationToken stop) => Task.Run(async () =>
+    {
+        while (!stop.IsCancellationRequested) { server.Poll(); await Task.Delay(2); }
+    });
 
     /// <summary>Ann's and Ben's report of one online match of the room DUEL, ended and back in the lobby.</summary>
     internal static void AssertMetAndPlayed(JsonObject r)

@@ -86,9 +86,11 @@ public sealed class KillCreditTests
         var dashes = 0;
         for (var i = 0; i < 40; i++)
         {
-            using (alice.Enter()) Body(PlayerOf(alice, alice)).PressDash(i % 8 * 45f);
+            var angle = (i % 7 + 1) * 45f; // never the starting 0, never the same twice running
+            using (alice.Enter()) Body(PlayerOf(alice, alice)).PressDash(angle);
             match.Step(12);
-            if (Body(PlayerOf(bob, alice)).TimeSinceShoot > 0) dashes++;
+            // Each dash-shot's call sets the angle on Bob's copy.
+            if (Body(PlayerOf(bob, alice)).lastAngle == angle) dashes++;
         }
         for (var kill = 0; kill < 3; kill++)
         {
@@ -99,7 +101,7 @@ public sealed class KillCreditTests
         }
         match.Until(() => PlayerOf(bob, alice).killStreak == 0 && PlayerOf(alice, alice).killStreak == 3, "the kills are booked");
 
-        Assert.True(dashes > 20, $"only {dashes} dashes reached Bob");
+        Assert.Equal(40, dashes);
         var (creations, calls) = match.Server.BufferOf("test", "match");
         Assert.Equal(0, calls);
         Assert.Equal(2 + Powerups(alice), creations); // the two players and the power-ups lying about

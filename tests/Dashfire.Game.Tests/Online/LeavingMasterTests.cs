@@ -61,6 +61,12 @@ public sealed class LeavingMasterTests
 
         // The new master now decides the flags: Carol is hit on Bob's screen and drops it everywhere.
         using (bob.Enter()) Body(PlayerOf(bob, carol)).GetHurt(Body(PlayerOf(bob, bob)).Transform, 1);
-        match.Until(() => Enemy(carol).carrier is null && carolsBody.holdingFlag is null, "the drop reaches Carol");
+        // She runs home, so she does not catch it again as it falls.
+        var away = (carolTeam == Teams.RED ? Controller(carol)!.RedFlag! : Controller(carol)!.BlueFlag!).FlagHolder!.Transform.Position + new Vector3(0, 0.3f, 0);
+        match.Until(() =>
+        {
+            carolsBody.Transform.Position = away;
+            return Enemy(carol).carrier is null && carolsBody.holdingFlag is null;
+        }, "the drop reaches Carol");
     }
 }

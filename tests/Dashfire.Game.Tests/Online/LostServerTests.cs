@@ -60,4 +60,23 @@ public sealed class LostServerTests
         }
         Assert.Equal(0, bob.Log.ExceptionCount);
     }
+
+    [Theory]
+    [InlineData("Canvas/OfflineNotice/Lobby", "Lobby")]
+    [InlineData("Canvas/OfflineNotice/PlayOffline", "Game")]
+    public void The_player_may_stop_waiting_for_the_seat_and_go_on_offline_at_once(string control, string scene)
+    {
+        using var match = new OnlineMatch(GameModes.DeathMatch, nicks: ["Alice", "Bob"]);
+        match.Step(30);
+        match.KillServer();
+        var bob = match.Games[1];
+        match.Until(() => Client(bob).IsResuming, "Bob notices", maxFrames: 2400);
+        match.Press(bob, control);
+        match.Step(5);
+
+        Assert.False(Client(bob).IsResuming);
+        Assert.True(Client(bob).OfflineMode);
+        Assert.Equal(scene, bob.Scenes.ActiveSceneName);
+        Assert.Equal(0, bob.Log.ExceptionCount);
+    }
 }
