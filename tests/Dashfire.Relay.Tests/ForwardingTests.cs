@@ -120,6 +120,33 @@ public class ForwardingTests
         Assert.Equal(expected.ToArray(), bytes[2..]);
     }
 
+    [Fact]
+    public void Held_updates_too_big_for_one_datagram_go_out_in_several_with_nothing_lost()
+    {
+        using var net = TestNet.InMemory(new Server.ServerOptions { StreamHoldMs = 200 });
+        var room = Room(net);
+        var views = Enumerable.Range(1, 3).Select(i => Create(net, room, i)).ToArray();
+        // About 3 KB an entry: two fit in one relayed update, three do not.
+        byte[] Big(int view)
+        {
+            var w = new WireWriter();
+            w.VarInt(view);
+            w.StreamValues(Enumerable.Range(0, 6).Select(k => (object?)new string((char)('a' + k), RelayLimits.MaxStringBytes)).ToList());
+            return w.ToArray();
+        }
+        for (var round = 1u; round <= 2; round++)
+        {
+            Clear(room);
+            for (var i = 1; i <= 3; i++) room[i].SendBytes(Stream(round, Big(views[i - 1])), reliable: false);
+            net.Until(() => { room[0].Poll(); return room[0].Received.OfType<StreamRelayMessage>().Sum(m => m.Entries.Count) >= 3; }, $"round {round} arrives");
+        }
+
+        Assert.True(room[0].ReceivedBytes.Count >= 2);
+        Assert.All(room[0].ReceivedBytes, b => Assert.InRange(b.Length, 1, RelayLimits.MaxMessageBytes));
+        var entries = room[0].ReceivedBytes.SelectMany(b => (IEnumerable<byte>)b[3..]).ToArray();
+        Assert.Equal(views.SelectMany(Big).ToArray(), entries);
+    }
+
     public static TheoryData<RpcTarget, int[]> Targets => new()
     {
         // Sent by participant 1 of 0..3 (0 is the master).
