@@ -458,6 +458,14 @@ def game_scene():
             label("ScoreAdderShadow", "", 42, (3, -69), (760, 110), color="#000000b0"),
             label("ScoreAdder", "", 42, (0, -66), (760, 110), color="#ffffff"),
         ]),
+        # Shown when the relay cannot be reached or drops us: back to the lobby, or carry on offline.
+        panel("OfflineNotice", (0.5, 0.5), (0, -60), (1100, 420), [
+            label("NoticeText", "", 48, (0, 70), (1040, 220)),
+            button("Lobby", "LOBBY", (0.5, 0.5), (-220, -130), (380, 100),
+                   on_click=[call("GameController", "RelayManager", "QuitRoom")], font=38),
+            button("PlayOffline", "PLAY OFFLINE", (0.5, 0.5), (220, -130), (380, 100),
+                   on_click=[call("GameController", "RelayManager", "PlayOffline")], font=38, color="#2f9e5b"),
+        ], color="#141a29f0", active=False),
         obj("TouchControls", [rt([0, 0], [1, 0], [0.5, 0], [0, 30], [0, 200]),
                               comp("TouchControlsDisplay")], [
             button("Left", "<", (0, 0), (110, 80), (140, 140), down=[call("PlayerInput", "PlayerInput", "Move", int=-1)],
@@ -489,7 +497,7 @@ def game_scene():
                  FIGHT=clip("voice/fight"), LEADER=clip("voice/dominator"),
                  CurrentMode={"name": "Death Match", "available": True}, PlayerPrefab="Bots/Bot", PV=ref("GameController")),
             comp("RelayView", ViewId=1),
-            comp("RelayManager"),
+            comp("RelayManager", offlineNotice=ref("Canvas/OfflineNotice"), offlineNoticeText=ref("Canvas/OfflineNotice/NoticeText")),
             comp("QuitApplication"),
         ]),
         obj("CharacterLoader", [comp("CharacterLoader", characters=[character(s, s.capitalize()) for s in CHARACTERS])]),
@@ -497,7 +505,8 @@ def game_scene():
                            levelMusic=[c for c in (clip("music/menu"), clip("music/match"), clip("music/tutorial"), clip("music/match"), clip("music/menu")) if c]),
                       sound(None, volume=0.45, music=True)], [obj("Kickback", [sound(None, music=True)])]),
         obj("LobbyCamera", [comp("Camera", OrthographicSize=10, BackgroundColor="#3a78d8", Depth=10)], position=[20, 8, -10]),
-        obj("Sky", [comp("SpriteRenderer", Sprite=sprite("backgrounds/sky"), SortingOrder=-100)], position=[20, 8, 10], scale=[3.2, 3.2]),
+        # Rides with the drawing camera (SkyBackdrop), so it covers the widest map at any zoom.
+        obj("Sky", [comp("SpriteRenderer", Sprite=sprite("backgrounds/sky"), SortingOrder=-100), comp("SkyBackdrop")], position=[20, 8, 10]),
         obj("LoadMatchAssets", [comp("LoadMatchAssets")], groups),
         obj("PlayerInput", [comp("PlayerInput")]),
         obj("AdManager", [comp("AdManager", RewardedAdButton=ref("Canvas/EndScreen/DoubleScore"),

@@ -201,7 +201,7 @@ def waiting_room():
                  back=[call(f"{WAITING}/Leave", "Button", "Click")],
                  extra=[comp("InRoomWaitingPanel", _content=ref("./Content"), playerListing="Lobby/PlayerListing",
                              loadingPane=ref("./LoadingPane"), RoomInfo=ref("./RoomInfo"), LeaveButton=ref("./Leave"),
-                             countdownText=ref("./LoadingPane/Text"))],
+                             ReadyButton=ref("./Ready"), countdownText=ref("./LoadingPane/Text"))],
                  children=[
         label("Title", "WAITING ROOM", 48, (0, 395), (1300, 70), color=GOLD),
         label("RoomInfo", "", 34, (-230, 290), (840, 140), align="MiddleLeft"),

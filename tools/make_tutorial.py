@@ -191,6 +191,8 @@ def build_scene():
         by_name["CharacterLoader"],
         by_name["PlayerInput"],
         {"name": "Level", "components": [{"type": "TiledMapInstance", "fields": {"map": "maps/tutorial.tmj"}}]},
+        # The match's sky, centred on the course; it rides with the camera, so any length is covered.
+        dict(by_name["Sky"], position=[WIDTH / 2, 8, 10]),
         {"name": "TutorialSpawner", "position": [start + 0.5, height_at(start) + 0.6],
          "components": [{"type": "TutorialSpawner", "fields": {"giblets": "Effects/Giblets"}}]},
     ]

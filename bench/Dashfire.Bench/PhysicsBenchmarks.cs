@@ -21,8 +21,8 @@ namespace Dashfire.Bench;
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class PhysicsBenchmarks
 {
-    private const int Count = 300, Columns = 20, FallSteps = 400, SettleSteps = 600;
-    private const float Dt = 0.02f, Friction = 0.4f, AngularDamping = 0.05f;
+    internal const int Count = 300, Columns = 20, FallSteps = 400, SettleSteps = 600;
+    internal const float Dt = 0.02f, Friction = 0.4f, AngularDamping = 0.05f;
 
     private World bare = null!;
     private GameInstance game = null!;
@@ -32,7 +32,7 @@ public class PhysicsBenchmarks
 
     // ---- the two scenes ---------------------------------------------------------------------
 
-    private static World BuildBare()
+    internal static World BuildBare()
     {
         var world = new World(new AVec(0, -9.81f));
         var floor = world.CreateBody(AVec.Zero, 0, AetherBodyType.Static);
@@ -55,7 +55,7 @@ public class PhysicsBenchmarks
         return world;
     }
 
-    private static GameInstance BuildOurs(bool listeners = false)
+    internal static GameInstance BuildOurs(bool listeners = false)
     {
         var game = new GameInstance(new GameOptions { InMemorySettings = true, Seed = 1 });
         using var _ = game.Enter();

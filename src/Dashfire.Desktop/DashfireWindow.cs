@@ -18,6 +18,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
     private readonly DesktopOptions options;
     private readonly GraphicsDeviceManager graphics;
     private readonly Stopwatch frameClock = new();
+    private readonly List<Camera> cameras = new();
     private SpriteBatch batch = null!;
     private RenderTarget2D? view;
     private Rectangle viewRect;
@@ -27,6 +28,8 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
     private DeviceInput input = null!;
     private MonoGameAudio? audio;
     private StatsOverlay stats = null!;
+    private double updateMs;
+    private TimeSpan? lastDrawStart;
     private int frames;
     private bool quitting;
     private bool fullscreenApplied;
@@ -100,7 +103,9 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         }
         if (input.StatsPressed) stats.Visible = !stats.Visible;
         if (input.CopyPressed && UIInput.Of(game).Focused is { HasSelection: true } field) Sdl.CopyText(field.SelectedText);
+        if (input.CutPressed && UIInput.Of(game).Focused is { HasSelection: true } cutFrom) Sdl.CopyText(cutFrom.Cut());
 
+        var updateStarted = frameClock.Elapsed;
         game.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         if (game.Log.ContentFault is { } fault)
         {
@@ -112,6 +117,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
             return;
         }
         audio?.Update();
+        updateMs = (frameClock.Elapsed - updateStarted).TotalMilliseconds;
         frames++;
         if (game.Application.QuitRequested) { quitting = true; Exit(); }
     }
@@ -122,7 +128,7 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         if (view is null) LayoutView();
         GraphicsDevice.SetRenderTarget(view);
         var size = new System.Numerics.Vector2(view!.Width, view.Height);
-        var camera = Camera.Main(game);
+        var camera = Camera.Main(game, cameras);
         GraphicsDevice.Clear(ToXna(camera?.BackgroundColor ?? new Engine.Color(0.1f, 0.1f, 0.12f)));
         var sprites = world.Draw(batch, game, camera, size);
         sprites += ui.DrawWorldLabels(batch, game, camera, size);
@@ -136,7 +142,10 @@ public sealed class DashfireWindow : Microsoft.Xna.Framework.Game
         batch.End();
 
         var metrics = GraphicsDevice.Metrics;
-        stats.Record((frameClock.Elapsed - started).TotalMilliseconds, gameTime.ElapsedGameTime.TotalMilliseconds, (int)metrics.DrawCount, sprites);
+        // The frame is the real time from the last draw to this one, not the fixed step the game was given.
+        var frameMs = lastDrawStart is { } last ? (started - last).TotalMilliseconds : 0;
+        lastDrawStart = started;
+        stats.Record(updateMs, (frameClock.Elapsed - started).TotalMilliseconds, frameMs, (int)metrics.DrawCount, sprites);
 
         if (options.Frames > 0 && frames >= options.Frames && !quitting)
         {

@@ -12,7 +12,8 @@ namespace Dashfire.Desktop;
 /// make the axis "Horizontal", Space, W and Up the button "Jump". Gamepad: the left stick and the
 /// d-pad make "Horizontal", A is "Jump", a quick flick of the right stick is a swipe. The mouse, or
 /// the first touch, is the pointer (its drags are swipes). Held editing keys repeat. In menus the
-/// d-pad works as the arrows, A as Enter and B (or Start) as Escape.
+/// d-pad and the left stick work as the arrows, A as Enter and B (or Start) as Escape; Ctrl+C,
+/// Ctrl+X and Ctrl+V copy, cut and paste in text fields.
 /// </summary>
 public sealed class DeviceInput
 {
@@ -32,6 +33,7 @@ public sealed class DeviceInput
     private readonly InputState state;
     private readonly System.Text.StringBuilder typed = new();
     private readonly Dictionary<EKey, float> heldFor = new();
+    private readonly StickSteps stickSteps = new();
     // Keys that went down since the last frame: a tap shorter than a frame still counts once.
     private readonly HashSet<Keys> tapped = new();
     private KeyboardState lastKeys;
@@ -57,6 +59,8 @@ public sealed class DeviceInput
     public bool StatsPressed { get; private set; }
     /// <summary>Ctrl+C this frame: the window copies a text field's selection.</summary>
     public bool CopyPressed { get; private set; }
+    /// <summary>Ctrl+X this frame: the window cuts a text field's selection to the clipboard.</summary>
+    public bool CutPressed { get; private set; }
 
     public void Update(KeyboardState keys, Rectangle view, float dt, bool focused)
     {
@@ -72,6 +76,9 @@ public sealed class DeviceInput
         state.SetKey(EKey.Shift, Down(keys, Keys.LeftShift) || Down(keys, Keys.RightShift));
         state.SetKey(EKey.Control, Down(keys, Keys.LeftControl) || Down(keys, Keys.RightControl));
         Repeat(dt);
+        // The left stick steps the menu focus as the d-pad does (the UI leaves it to the game outside menus).
+        if (pad.IsConnected && stickSteps.Step(new SVector2(pad.ThumbSticks.Left.X, pad.ThumbSticks.Left.Y), dt) is var step && step != EKey.None)
+            state.RepeatKey(step);
 
         var kx = (Held(keys, Keys.D, Keys.Right) ? 1 : 0) - (Held(keys, Keys.A, Keys.Left) ? 1 : 0);
         var px = pad.IsConnected ? PadHorizontal(pad) : 0f;
@@ -82,6 +89,7 @@ public sealed class DeviceInput
         var ctrl = Down(keys, Keys.LeftControl) || Down(keys, Keys.RightControl);
         if (ctrl && Pressed(keys, Keys.V, out _)) typed.Append(Sdl.ClipboardText());
         CopyPressed = ctrl && Pressed(keys, Keys.C, out _);
+        CutPressed = ctrl && Pressed(keys, Keys.X, out _);
         if (typed.Length > 0) { state.AddTypedText(typed.ToString()); typed.Clear(); }
 
         Pointer(view, focused);

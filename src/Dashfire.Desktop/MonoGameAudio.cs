@@ -62,6 +62,9 @@ public sealed class MonoGameAudio : IAudioOutput, IDisposable
             }
     }
 
+    /// <summary>Decodes the clip now, so its first play does not read the file.</summary>
+    public void Preload(AudioClip clip) => Load(clip);
+
     private SoundEffect? Load(AudioClip clip)
     {
         if (clips.TryGetValue(clip.Path, out var known)) return known;

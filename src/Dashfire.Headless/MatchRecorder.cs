@@ -32,17 +32,7 @@ internal sealed class MatchRecorder : IFrameService
         var gc = game.Scene.FindObjectOfType<GameController>();
         if (gc is null) return;
         foreach (var pm in gc.players)
-        {
-            if (!known.Add(pm)) continue;
-            var row = new Row { Manager = pm };
-            pm.Credited += (_, style) =>
-            {
-                if (style is KillStyle.Kill or KillStyle.AerialKill or KillStyle.DownwardsKill or KillStyle.ForcedSuicide)
-                    row.Kills[style.ToString()] = row.Kills.GetValueOrDefault(style.ToString()) + 1;
-            };
-            pm.Died += _ => row.Deaths++;
-            rows.Add(row);
-        }
+            if (known.Add(pm)) Watch(pm);
         if (Announcer.instance is { } a && a != hooked)
         {
             hooked = a;
@@ -57,6 +47,19 @@ internal sealed class MatchRecorder : IFrameService
             r.Last = p;
             TrackStillness(r, actor, p, game.Time.DeltaTime);
         }
+    }
+
+    // Apart from the per-frame loop: a closure's captures would otherwise be allocated on every pass.
+    private void Watch(PlayerManager pm)
+    {
+        var row = new Row { Manager = pm };
+        pm.Credited += (_, style) =>
+        {
+            if (style is KillStyle.Kill or KillStyle.AerialKill or KillStyle.DownwardsKill or KillStyle.ForcedSuicide)
+                row.Kills[style.ToString()] = row.Kills.GetValueOrDefault(style.ToString()) + 1;
+        };
+        pm.Died += _ => row.Deaths++;
+        rows.Add(row);
     }
 
     /// <summary>The longest time a bot stayed within one unit of a spot while it had a target, alive.</summary>

@@ -43,6 +43,8 @@ public static class Runner
     {
         var warmup = Math.Min(60, frames / 2);
         long allocStart = 0;
+        double warmupWall = 0, warmupSim = 0;
+        var gcAtWarmup = (0, 0, 0);
         var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var pauseBefore = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
@@ -52,6 +54,9 @@ public static class Runner
             if (i == warmup)
             {
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
+                warmupWall = clock.Elapsed.TotalSeconds;
+                gcAtWarmup = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                warmupSim = game.Time.RealTime;
                 game.Profile.Reset();
                 game.Profile.Enabled = true;
             }
@@ -68,6 +73,9 @@ public static class Runner
             ["simSeconds"] = Math.Round(game.Time.RealTime, 4),
             ["wallSeconds"] = Math.Round(wall, 4),
             ["speedup"] = wall > 0 ? Math.Round(game.Time.RealTime / wall, 1) : null,
+            // The first frames start the scene and compile the code they run; after them, the steady pace.
+            ["warmupWallSeconds"] = Math.Round(warmupWall, 4),
+            ["steadySpeedup"] = wall > warmupWall ? Math.Round((game.Time.RealTime - warmupSim) / (wall - warmupWall), 1) : null,
             ["allocatedBytesPerFrame"] = Math.Round((double)allocated / measured, 1),
             ["gc"] = new JsonObject
             {
@@ -75,10 +83,19 @@ public static class Runner
                 ["gen1"] = GC.CollectionCount(1) - gcBefore.Item2,
                 ["gen2"] = GC.CollectionCount(2) - gcBefore.Item3,
                 ["pauseSeconds"] = Math.Round((GC.GetTotalPauseDuration() - pauseBefore).TotalSeconds, 4),
+                // The same counts from the end of the warm-up on, apart from the scene's start.
+                ["afterWarmup"] = new JsonObject
+                {
+                    ["gen0"] = GC.CollectionCount(0) - gcAtWarmup.Item1,
+                    ["gen1"] = GC.CollectionCount(1) - gcAtWarmup.Item2,
+                    ["gen2"] = GC.CollectionCount(2) - gcAtWarmup.Item3,
+                },
             },
             ["objects"] = CountObjects(game.Scene),
             ["microsPerFramePhase"] = new JsonObject(Enum.GetValues<FrameProfile.Phase>()
                 .Select(p => KeyValuePair.Create(p.ToString(), (JsonNode?)Math.Round(game.Profile.MicrosPerFrame(p), 2)))),
+            ["bytesPerFramePhase"] = new JsonObject(Enum.GetValues<FrameProfile.Phase>()
+                .Select(p => KeyValuePair.Create(p.ToString(), (JsonNode?)Math.Round(game.Profile.BytesPerFrame(p), 1)))),
             ["log"] = new JsonObject
             {
                 ["plain"] = game.Log.PlainCount,

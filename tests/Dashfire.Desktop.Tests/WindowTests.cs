@@ -72,6 +72,10 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
             var stats = StatsLine().Match(run.Output);
             Assert.True(stats.Success, "no stats line\n" + run.Output);
             Assert.InRange(int.Parse(stats.Groups[1].Value), 1, 10);
+            // The times are measured, not the fixed step handed to the game.
+            var update = double.Parse(stats.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var draw = double.Parse(stats.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(update > 0 && draw > 0, stats.Value);
         }
         finally { Directory.Delete(Path.GetDirectoryName(run.Screenshot)!, recursive: true); }
     }
@@ -116,6 +120,6 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
         File.Delete(psi.Environment[SettingsStore.PathVariable]!);
     }
 
-    [GeneratedRegex(@"stats: frames \d+, draw calls (\d+)")]
+    [GeneratedRegex(@"stats: frames \d+, draw calls (\d+).*, update ([\d.]+) ms, draw ([\d.]+) ms")]
     private static partial Regex StatsLine();
 }

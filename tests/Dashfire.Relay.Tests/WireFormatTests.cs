@@ -39,6 +39,7 @@ public class WireFormatTests
         new RemovedMessage { BaseViewId = 1001 }, new CallRelayMessage { Sender = 1, ViewId = 1001, Method = "KillCountRPC", Arguments = [100, 1] },
         new StreamRelayMessage { Sequence = 4000000000, Entries = [new StreamEntry(1001, [1, 2f, new WireSame(3), new Vector3(1, 2, 0)]), new StreamEntry(2001, [])] },
         new SceneMessage { Scene = "Game" }, new RoomLeftMessage(), new NickNameChangedMessage { Actor = 1, NickName = "Ann" }, new RoomCountMessage { Count = 4 },
+        new RedirectMessage { Operation = RelayOperation.JoinOrCreateRoom, Address = "[::1]:47778", RoomName = "ABC" },
     };
 
     [Theory, MemberData(nameof(Samples))]
@@ -82,6 +83,7 @@ public class WireFormatTests
         { "array over the limit", [StreamMessage.TypeId, 0xFF, 0x00] },
         { "invalid utf-8", [JoinRoomMessage.TypeId, 2, 0, 0xC3, 0x28] },
         { "unknown call target", [CallMessage.TypeId, 1, 0, 0, 0, 1, 0, (byte)'M', 9, 0, 0] },
+        { "a redirect repeating what no redirect may", [RedirectMessage.TypeId, (byte)RelayOperation.Call, 1, 0, (byte)'h', 1, 0, (byte)'R'] },
         { "empty", [] },
     };
 

@@ -93,10 +93,16 @@ public sealed partial class LocalAdvertisingService : IAdvertisingService, IFram
             if (p.State != PlacementState.Loading || !IsInitialized || !TestMode) continue;
             p.LoadLeft -= dt;
             if (p.LoadLeft > 0f) continue;
-            p.State = PlacementState.Ready;
-            Tell(l => l.OnAdReady(p.Id));
+            MarkReady(p);
         }
         PollShowing(dt);
+    }
+
+    // Apart from the loop above: the closure over the placement would otherwise be made on every pass of every frame.
+    private void MarkReady(Placement p)
+    {
+        p.State = PlacementState.Ready;
+        Tell(l => l.OnAdReady(p.Id));
     }
 
     private Placement? Find(string id)

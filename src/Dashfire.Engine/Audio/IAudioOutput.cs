@@ -8,6 +8,9 @@ public interface IAudioOutput
 {
     /// <summary>Starts a clip; null when it cannot be played (the host has already said why).</summary>
     IAudioVoice? Play(AudioClip clip, float volume, float pitch, bool loop);
+
+    /// <summary>Reads and decodes a clip ahead of its first play; a scene load asks this of every clip it knows.</summary>
+    void Preload(AudioClip clip) { }
 }
 
 /// <summary>One clip being played by the device.</summary>

@@ -123,7 +123,7 @@ public sealed class ContentLibrary
         if (assets.TryGetValue(key, out var cached)) return cached;
         var asset = Read(type, assetPath);
         if (meta is not null) asset.Configure(meta.Value, reader);
-        assets[key] = asset;
+        Keep(key, asset);
         return asset;
     }
 
@@ -143,6 +143,17 @@ public sealed class ContentLibrary
         material.ReadFile(doc.RootElement, new ContentReader(this, file));
     }
 
+    private readonly List<AudioClip> clips = new();
+
+    /// <summary>Every sound clip that the scenes and templates read so far refer to, in the order they were first read.</summary>
+    public IReadOnlyList<AudioClip> LoadedClips => clips;
+
+    private void Keep(string key, Asset asset)
+    {
+        assets[key] = asset;
+        if (asset is AudioClip clip) clips.Add(clip);
+    }
+
     /// <summary>An asset by path from code (a sprite of a whole texture, a clip).</summary>
     public T LoadAsset<T>(string assetPath) where T : Asset, new()
     {
@@ -150,7 +161,7 @@ public sealed class ContentLibrary
         if (assets.TryGetValue(key, out var cached)) return (T)cached;
         if (!Exists(assetPath)) throw new ContentException(assetPath, "$", "no such asset file");
         var asset = (T)Read(typeof(T), assetPath);
-        assets[key] = asset;
+        Keep(key, asset);
         return asset;
     }
 }
@@ -177,6 +188,10 @@ internal static class ProjectSettingsReader
                 case "scenes":
                     r.Expect(p.Value, JsonValueKind.Array, at);
                     s.Scenes = p.Value.EnumerateArray().Select((x, i) => r.ReadString(x, $"{at}[{i}]")).ToList();
+                    break;
+                case "pooledTemplates":
+                    r.Expect(p.Value, JsonValueKind.Array, at);
+                    s.PooledTemplates = p.Value.EnumerateArray().Select((x, i) => r.ReadString(x, $"{at}[{i}]")).ToList();
                     break;
                 case "layers":
                     r.Expect(p.Value, JsonValueKind.Object, at);

@@ -7,13 +7,42 @@ internal sealed class ObjectBuilder
 {
     public GameObject Instantiate(GameInstance game, Template template, Vector3? position, float rotation, Transform? parent)
     {
+        var pooled = game.Pools.IsPooled(template);
+        if (pooled && game.Pools.Take(template) is { } reused) return Revive(game, reused, position, rotation, parent);
+
         var ctx = new BuildContext(game);
         var pending = new List<(Component, ComponentPlan)>();
         var root = Create(ctx, template.Root, parent, pending);
         root.Name = template.Root.Name;
+        var pose = (root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale);
+        Place(root, position, rotation);
+        ApplyFields(ctx, pending);
+        if (pooled) PooledInstance.TryRecord(template, root, pose);
+        root.Constructing = false;
+        game.Scene.ActivateTree(root);
+        return root;
+    }
+
+    private static void Place(GameObject root, Vector3? position, float rotation)
+    {
         if (position is { } p) root.Transform.Position = p;
         if (rotation != 0f || position is not null) root.Transform.Rotation = rotation;
-        Finish(ctx, pending, [root]);
+    }
+
+    /// <summary>A pooled tree back in the scene, as a fresh build of its template would put it there.</summary>
+    private static GameObject Revive(GameInstance game, PooledInstance tree, Vector3? position, float rotation, Transform? parent)
+    {
+        tree.Restore();
+        var root = tree.Root;
+        root.Transform.AttachRevived(parent);
+        foreach (var o in tree.Objects) game.Scene.Reindex(o);
+        var (local, angle, scale) = tree.RootPose;
+        root.Transform.LocalPosition = local;
+        root.Transform.LocalRotation = angle;
+        root.Transform.LocalScale = scale;
+        Place(root, position, rotation);
+        root.Constructing = false;
+        game.Scene.ActivateTree(root);
         return root;
     }
 
@@ -25,10 +54,15 @@ internal sealed class ObjectBuilder
         Finish(ctx, pending, roots);
     }
 
-    private static void Finish(BuildContext ctx, List<(Component C, ComponentPlan Plan)> pending, List<GameObject> roots)
+    private static void ApplyFields(BuildContext ctx, List<(Component C, ComponentPlan Plan)> pending)
     {
         foreach (var (c, plan) in pending)
             foreach (var f in plan.Fields) f.Apply(c, ctx);
+    }
+
+    private static void Finish(BuildContext ctx, List<(Component C, ComponentPlan Plan)> pending, List<GameObject> roots)
+    {
+        ApplyFields(ctx, pending);
         foreach (var r in roots) r.Constructing = false;
         ctx.Game.Scene.ActivateMany(roots);
     }

@@ -46,6 +46,9 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool PendingRemoval { get; set; }
 
+    /// <summary>The pooled tree this object belongs to, if its template is pooled.</summary>
+    internal PooledInstance? Pool { get; set; }
+
     /// <summary>Set while a loader builds the tree: callbacks wait until the whole tree is wired.</summary>
     internal bool Constructing { get; set; }
 

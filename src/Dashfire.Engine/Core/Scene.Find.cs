@@ -5,15 +5,41 @@ public sealed partial class Scene
     private readonly Dictionary<Type, List<Component>> byType = new();
     private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
 
+    // For each type asked for, the per-type lists of every type assignable to it. A list lives as
+    // long as the scene, so the answer only goes stale when a type is seen for the first time.
+    private readonly Dictionary<Type, List<Component>[]> assignable = new();
+
     internal void Index(Component c)
     {
-        if (!byType.TryGetValue(c.GetType(), out var list)) byType[c.GetType()] = list = new List<Component>();
+        if (!byType.TryGetValue(c.GetType(), out var list))
+        {
+            byType[c.GetType()] = list = new List<Component>();
+            assignable.Clear();
+        }
         list.Add(c);
     }
+
+    private List<Component>[] ListsOf(Type wanted)
+        => assignable.TryGetValue(wanted, out var lists) ? lists : assignable[wanted] = Collect(wanted);
+
+    // Apart, so the closure is only made on a miss.
+    private List<Component>[] Collect(Type wanted) => byType.Where(e => wanted.IsAssignableFrom(e.Key)).Select(e => e.Value).ToArray();
 
     internal void Unindex(Component c)
     {
         if (byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
+    }
+
+    /// <summary>Puts a restored pooled object back in the indexes a fresh build would have put it in.</summary>
+    internal void Reindex(GameObject obj)
+    {
+        if (obj.Tag != "Untagged")
+        {
+            if (!byTag.TryGetValue(obj.Tag, out var tagged)) byTag[obj.Tag] = tagged = new List<GameObject>();
+            tagged.Add(obj);
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++) Index(components[i]);
     }
 
     internal void Retag(GameObject obj, string oldTag, string newTag)
@@ -29,9 +55,8 @@ public sealed partial class Scene
     /// <summary>A component of the type (or a subtype) on an active object, or on any object when asked.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var (type, list) in byType)
+        foreach (var list in ListsOf(typeof(T)))
         {
-            if (!typeof(T).IsAssignableFrom(type)) continue;
             for (var i = 0; i < list.Count; i++)
                 if (Visible(list[i], includeInactive)) return (T)(object)list[i];
         }
@@ -40,9 +65,8 @@ public sealed partial class Scene
 
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var (type, list) in byType)
+        foreach (var list in ListsOf(typeof(T)))
         {
-            if (!typeof(T).IsAssignableFrom(type)) continue;
             for (var i = 0; i < list.Count; i++)
                 if (Visible(list[i], includeInactive)) results.Add((T)(object)list[i]);
         }

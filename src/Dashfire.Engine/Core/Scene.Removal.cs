@@ -37,6 +37,8 @@ public sealed partial class Scene
     private void Retire(Component c)
     {
         Game.Routines.StopAll(c);
+        // At once rather than at the next run of repeats: a pooled component may live again before then.
+        Game.Routines.CancelRepeats(c, null);
         var wasCreated = c.Stage >= ComponentStage.Created;
         c.Stage = ComponentStage.Removing;
         if (wasCreated) Guard(c, static x => x.OnDestroy());
@@ -56,6 +58,7 @@ public sealed partial class Scene
         MarkDestroyed(obj);
         if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);
         else roots.Remove(obj);
+        if (obj.Pool is { } pooled && pooled.Root == obj) Game.Pools.Return(pooled);
     }
 
     private void MarkDestroyed(GameObject obj)
@@ -70,6 +73,7 @@ public sealed partial class Scene
     {
         foreach (var root in roots.ToArray())
             if (!root.KeepAcrossLoads) DestroyNow(root);
+        Game.Pools.Clear();
         pendingStarts.Clear();
         CompactLists();
     }

@@ -66,6 +66,8 @@ public sealed partial class Scene
         Activate(batch);
     }
 
+    internal void ActivateTree(GameObject obj) => ActivateOne(obj);
+
     private void ActivateOne(GameObject obj)
     {
         var batch = Rent();

@@ -174,4 +174,16 @@ public sealed class Transform
     }
 
     internal List<Transform> ChildList => children;
+
+    /// <summary>Drops the cached world values (a pooled tree restored from its first state).</summary>
+    internal void ForgetWorld() => worldValid = false;
+
+    /// <summary>Hangs a restored pooled root under its new parent, as construction would.</summary>
+    internal void AttachRevived(Transform? parent)
+    {
+        Parent = parent;
+        if (parent is null) GameObject.Scene.AddRoot(GameObject);
+        else parent.children.Add(this);
+        ChangeStamp++;
+    }
 }

@@ -19,12 +19,24 @@ public abstract class Collider : Component
 
     // World bookkeeping, owned by PhysicsWorld.
     internal readonly List<Fixture> Fixtures = new(3);
+    // The fixtures last taken off a body, with where they sat: a shape that comes back unchanged to
+    // the same place (a trigger switched off and on) gets them back instead of new ones.
+    // A pooled object keeps them from one life to the next.
+    [KeptAcrossReuse] internal readonly List<Fixture> SpareFixtures = new(3);
+    [KeptAcrossReuse] internal AetherBody? SpareBody;
+    [KeptAcrossReuse] internal ShapePlacement SparePlacement;
+    [KeptAcrossReuse] internal int SpareVersion;
+    internal ShapePlacement FixturePlacement;
+    // Counts changes of the shape's own values (size, radius, offset), which spare fixtures must match.
+    internal int ShapeVersion, FixtureVersion;
     internal readonly int Serial = Interlocked.Increment(ref serials);
     internal RigidBody? Body;
     internal AetherBody? OwnBody;
     internal bool InWorld, Dirty, HasFixtures;
     internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags, ListenCount = -1;
     internal Component? ListenLast;
+    /// <summary>The colliders this one was told to pass through, so leaving the world can undo each pair.</summary>
+    internal readonly List<Collider> IgnoredWith = new();
     internal Vector3 CachedScale;
 
     public bool IsTrigger
@@ -68,6 +80,7 @@ public abstract class Collider : Component
 
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (InWorld) Game.Physics.MarkDirty(this);
     }
 

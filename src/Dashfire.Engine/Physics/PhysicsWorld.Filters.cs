@@ -53,6 +53,8 @@ public sealed partial class PhysicsWorld
         var d = ignore ? 1 : -1;
         a.IgnoreCount += d;
         b.IgnoreCount += d;
+        if (ignore) { a.IgnoredWith.Add(b); b.IgnoredWith.Add(a); }
+        else { a.IgnoredWith.Remove(b); b.IgnoredWith.Remove(a); }
         Refilter(a);
         Refilter(b);
     }
@@ -81,9 +83,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Drops every pair the collider is in, from both sides, without walking all pairs.</summary>
     private void ForgetIgnores(Collider c)
     {
-        ignoredPairs.RemoveWhere(k => (int)(k >> 32) == c.Serial || (int)k == c.Serial);
+        foreach (var other in c.IgnoredWith)
+        {
+            ignoredPairs.Remove(PairKey(c.Serial, other.Serial));
+            other.IgnoredWith.Remove(c);
+            other.IgnoreCount--;
+        }
+        c.IgnoredWith.Clear();
         c.IgnoreCount = 0;
     }
 }

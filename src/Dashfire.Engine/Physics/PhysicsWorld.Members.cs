@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld
         if (rb.Aether is null) return;
         foreach (var c in rb.Colliders.ToArray()) DetachFixtures(c);
         if (!disposed) World.Remove(rb.Aether);
+        // A pooled object's next life takes the same body again rather than a new one.
+        rb.SpareAether = rb.GameObject.Pool is not null && !disposed ? rb.Aether : null;
         rb.Aether = null;
     }
 
@@ -83,6 +85,7 @@ public sealed partial class PhysicsWorld
     internal void Forget(Collider c)
     {
         Leave(c);
+        if (c.GameObject.Pool is null) ForgetSpares(c);
         if (c.IgnoreCount > 0) ForgetIgnores(c);
         if (c.OwnBody is null) return;
         if (!disposed) World.Remove(c.OwnBody);
@@ -144,7 +147,13 @@ public sealed partial class PhysicsWorld
         }
 
         var (center, rotation, scale) = c.PlacementIn(frame);
-        c.CreateFixtures(target, new ShapePlacement(center, rotation * Mathf.Deg2Rad, scale), c.Fixtures);
+        var placement = new ShapePlacement(center, rotation * Mathf.Deg2Rad, scale);
+        if (c.SpareFixtures.Count > 0 && c.SpareBody == target && c.SparePlacement == placement && c.SpareVersion == c.ShapeVersion)
+            foreach (var f in c.SpareFixtures) { target.Add(f); c.Fixtures.Add(f); }
+        else c.CreateFixtures(target, placement, c.Fixtures);
+        c.FixturePlacement = placement;
+        c.FixtureVersion = c.ShapeVersion;
+        ForgetSpares(c);
         c.HasFixtures = c.Fixtures.Count > 0;
         foreach (var f in c.Fixtures)
         {
@@ -168,10 +177,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Takes a collider's fixtures off whatever body holds them.</summary>
+    private static void ForgetSpares(Collider c)
+    {
+        c.SpareFixtures.Clear();
+        c.SpareBody = null;
+        c.SparePlacement = default;
+        c.SpareVersion = 0;
+    }
+
+    /// <summary>Takes a collider's fixtures off whatever body holds them, keeping them for an unchanged return.</summary>
     private void DetachFixtures(Collider c)
     {
-        if (!disposed) foreach (var f in c.Fixtures) f.Body?.Remove(f);
+        if (c.Fixtures.Count > 0)
+        {
+            c.SpareFixtures.Clear();
+            c.SpareBody = c.Fixtures[0].Body;
+            c.SparePlacement = c.FixturePlacement;
+            c.SpareVersion = c.FixtureVersion;
+        }
+        foreach (var f in c.Fixtures)
+        {
+            if (!disposed) f.Body?.Remove(f);
+            c.SpareFixtures.Add(f);
+        }
         c.Fixtures.Clear();
         c.HasFixtures = false;
         if (c.Body is { } rb)

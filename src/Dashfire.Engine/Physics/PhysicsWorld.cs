@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rayCallback = OnRayHit;
         pointCallback = OnPointCandidate;
         overlapCallback = OnOverlapCandidate;
+        anyRayCallback = OnAnyRayCandidate;
     }
 
     internal World World { get; }

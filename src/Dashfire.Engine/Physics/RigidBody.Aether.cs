@@ -17,7 +17,8 @@ public sealed partial class RigidBody
     {
         var t = Transform;
         var p = t.Position.XY();
-        var b = world.CreateBody(p.ToAether(), t.Rotation * Mathf.Deg2Rad, ToAether(bodyType));
+        var b = SpareAether is { } spare ? Reuse(world, spare, p, t.Rotation * Mathf.Deg2Rad) : world.CreateBody(p.ToAether(), t.Rotation * Mathf.Deg2Rad, ToAether(bodyType));
+        SpareAether = null;
         b.Tag = this;
         b.LinearDamping = drag;
         b.AngularDamping = angularDrag;
@@ -32,6 +33,20 @@ public sealed partial class RigidBody
         }
         Aether = b;
         ApplyMass();
+    }
+
+    /// <summary>A kept body back in the world as a new one would be made: placed, at rest, awake, with no sleep time counted.</summary>
+    private Body Reuse(World world, Body b, System.Numerics.Vector2 p, float angle)
+    {
+        world.Add(b);
+        b.BodyType = ToAether(bodyType);
+        b.ResetDynamics();
+        b.SetTransform(p.ToAether(), angle);
+        b.SleepingAllowed = true;
+        b.Enabled = true;
+        b.Awake = false;
+        b.Awake = true;
+        return b;
     }
 
     /// <summary>

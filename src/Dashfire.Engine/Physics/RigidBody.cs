@@ -17,6 +17,8 @@ public sealed partial class RigidBody : Component
 
     // World bookkeeping, owned by PhysicsWorld.
     internal AetherBody? Aether;
+    /// <summary>The Aether body of a pooled object's last life, taken out of the world and kept for its next one.</summary>
+    [KeptAcrossReuse] internal AetherBody? SpareAether;
     internal readonly List<Collider> Colliders = new(2);
     internal int Slot = -1, ChainStamp;
     internal Vector3 CachedScale;

@@ -42,7 +42,9 @@ public sealed class Animator : Component
     /// <summary>Starts a state by name from its first frame; an unknown name is logged and ignored.</summary>
     public void Play(string state)
     {
-        var next = States.Find(s => s.Name == state);
+        AnimationState? next = null;
+        foreach (var s in States)
+            if (s.Name == state) { next = s; break; }
         if (next is null) { Log.Warning($"Animator on '{Name}' has no state '{state}'."); return; }
         current = next;
         time = 0;

@@ -14,11 +14,17 @@ public sealed class Camera : Component
     public int Depth;
 
     /// <summary>The camera that draws the world: the active one of the highest depth, or null.</summary>
-    public static Camera? Main(GameInstance game)
+    public static Camera? Main(GameInstance game) => Main(game, new List<Camera>());
+
+    /// <summary>The same, gathering into <paramref name="scratch"/>, for callers that ask every frame without allocating.</summary>
+    public static Camera? Main(GameInstance game, List<Camera> scratch)
     {
+        scratch.Clear();
+        game.Scene.FindObjectsOfType(scratch);
         Camera? best = null;
-        foreach (var c in game.Scene.FindObjectsOfType<Camera>())
+        foreach (var c in scratch)
             if (c.IsActiveAndEnabled && (best is null || c.Depth > best.Depth)) best = c;
+        scratch.Clear();
         return best;
     }
 

@@ -42,6 +42,7 @@ public sealed partial class GameInstance
         Scene.ProcessRemovals();
         Scene.CompactLists();
         Scenes.ApplyPendingLoad();
+        Scenes.PrepareClips();
         Input.EndFrame();
         Settings.Flush();
         Profile.End(FrameProfile.Phase.Removals);
@@ -55,8 +56,10 @@ public sealed partial class GameInstance
         var now = Time.ElapsedTime;
         for (var i = delayedRemovals.Count - 1; i >= 0; i--)
         {
-            if (delayedRemovals[i].At > now) continue;
-            Scene.QueueRemoval(delayedRemovals[i].Obj);
+            var (obj, at, life) = delayedRemovals[i];
+            if (at > now) continue;
+            // A pooled object removed otherwise in the meantime may be living again as another creation.
+            if ((obj.Pool?.Life ?? 0) == life) Scene.QueueRemoval(obj);
             delayedRemovals.RemoveAt(i);
         }
     }

@@ -11,7 +11,7 @@ public sealed partial class GameInstance : IDisposable
 {
     [ThreadStatic] private static GameInstance? current;
     private readonly List<IFrameService> services = new();
-    private readonly List<(GameObject Obj, double At)> delayedRemovals = new();
+    private readonly List<(GameObject Obj, double At, int Life)> delayedRemovals = new();
 
     public GameInstance(GameOptions? options = null)
     {
@@ -30,6 +30,7 @@ public sealed partial class GameInstance : IDisposable
         Scenes = new SceneManager(this);
         Input = new InputState();
         Physics = new PhysicsWorld(this);
+        Pools = new TemplatePool(Project.PooledTemplates);
     }
 
     /// <summary>The instance being ticked (or entered) on this thread.</summary>
@@ -48,6 +49,8 @@ public sealed partial class GameInstance : IDisposable
     public Scheduler Routines { get; }
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>Removed trees of pooled templates, kept for their next creation.</summary>
+    public TemplatePool Pools { get; }
     public ApplicationInfo Application { get; }
     /// <summary>Time per phase of the frame loop, when switched on.</summary>
     public FrameProfile Profile { get; } = new();
@@ -88,7 +91,7 @@ public sealed partial class GameInstance : IDisposable
     /// <summary>Removes the object at the end of this frame (or after a delay in scaled seconds).</summary>
     public void Destroy(GameObject obj, float delay = 0f)
     {
-        if (delay > 0f) delayedRemovals.Add((obj, Time.ElapsedTime + delay));
+        if (delay > 0f) delayedRemovals.Add((obj, Time.ElapsedTime + delay, obj.Pool?.Life ?? 0));
         else Scene.QueueRemoval(obj);
     }
 

@@ -16,6 +16,8 @@ public sealed class ProjectSettings
     public float FixedTimestep { get; set; } = 0.02f;
     /// <summary>Whether a ray that starts inside a collider reports that collider.</summary>
     public bool QueriesStartInColliders { get; set; } = true;
+    /// <summary>Templates ("Folder/Name") whose removed objects are kept and reused: short-lived shots and effects.</summary>
+    public List<string> PooledTemplates { get; set; } = new();
 
     public static string[] DefaultLayers()
     {

@@ -40,6 +40,8 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene at once (hosts use this before the first frame). Throws <see cref="ContentException"/> on bad data.</summary>
+    private int preparedClips;
+
     public void LoadNow(string name)
     {
         pending = null;
@@ -49,7 +51,25 @@ public sealed class SceneManager
         game.Scene.BuildIndex = BuildIndexOf(name);
         if (codeScenes.TryGetValue(name, out var build)) build(game);
         else game.Content.Builder.BuildScene(game, game.Content.LoadScene(name));
+        PrepareClips();
         SceneLoaded?.Invoke(name);
+    }
+
+    /// <summary>
+    /// Reads the clips that the scene and its templates refer to and that are not read yet, so the
+    /// first shot or blast of a match does not stop to read a file: its length here, its sound in
+    /// the host's device. Runs at each scene load and after each frame that read a new template.
+    /// </summary>
+    internal void PrepareClips()
+    {
+        var clips = game.Content.LoadedClips;
+        if (preparedClips == clips.Count) return;
+        var output = game.GetService<IAudioOutput>();
+        for (; preparedClips < clips.Count; preparedClips++)
+        {
+            AudioClipInfo.LengthOf(clips[preparedClips], game.Content);
+            output?.Preload(clips[preparedClips]);
+        }
     }
 
     internal void ApplyPendingLoad()

@@ -79,6 +79,16 @@ public sealed class InputField : Selectable
         Changed();
     }
 
+    /// <summary>Takes the selection out and returns it, for Ctrl+X (the host puts it on the clipboard); "" without one.</summary>
+    public string Cut()
+    {
+        if (!HasSelection) return "";
+        var cut = SelectedText;
+        RemoveSelection();
+        Changed();
+        return cut;
+    }
+
     public void Backspace()
     {
         if (RemoveSelection()) { Changed(); return; }

@@ -71,15 +71,21 @@ public sealed partial class GameController
     }
 
     private int shownTenths = int.MinValue;
+    private bool clockStopped;
 
-    /// <summary>The clock with one decimal; the label keeps counting below zero after the end.</summary>
+    /// <summary>
+    /// The clock with one decimal. It stops once the match is over and never shows less than 0.0,
+    /// though <see cref="timer"/> itself runs on (the end keeps being enforced from it).
+    /// </summary>
     private void ShowClock()
     {
-        if (timerText is null) return;
-        var tenths = (int)MathF.Round(timer * 10f, MidpointRounding.AwayFromZero);
+        if (timerText is null || clockStopped) return;
+        clockStopped = MatchEnded;   // the frame that ends the match is the last one shown
+        var shown = MathF.Max(timer, 0f);
+        var tenths = (int)MathF.Round(shown * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownTenths) return;
         shownTenths = tenths;
-        timerText.Value = timer.ToString("F1", CultureInfo.InvariantCulture);
+        timerText.Value = shown.ToString("F1", CultureInfo.InvariantCulture);
     }
 
     private static string LastSegment(string templateName)

@@ -21,6 +21,8 @@ public sealed partial class InRoomWaitingPanel : RelayBehaviour
     public GameObject? loadingPane;
     public Text? RoomInfo;
     public Button? LeaveButton;
+    /// <summary>The ready control; it stays pressed, since ready cannot be taken back.</summary>
+    public Button? ReadyButton;
     public List<PlayerListing> players = new();
     public float timer = Countdown;
     public string[]? botNames;
@@ -45,6 +47,7 @@ public sealed partial class InRoomWaitingPanel : RelayBehaviour
     {
         Relay.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { [PlayerProps.Ready] = true });
         if (LeaveButton is not null) LeaveButton.Interactable = false;
+        if (ReadyButton is not null) ReadyButton.Interactable = false;
     }
 
     public void OnClick_LeaveButton() => Relay.LeaveRoom();

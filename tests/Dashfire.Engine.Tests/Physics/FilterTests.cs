@@ -110,4 +110,23 @@ public class FilterTests
         Assert.Equal(2, log.Count("trigger enter floor"));
         Assert.True(box.IsTouching(floor));
     }
+
+    [Fact]
+    public void A_removed_collider_leaves_no_ignored_pair_behind_on_either_side()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Wall("floor", Vector2.Zero, new Vector2(10, 1));
+        var first = s.Body("first", new Vector2(-2, 2)).GetComponent<Collider>()!;
+        var second = s.Body("second", new Vector2(2, 2)).GetComponent<Collider>()!;
+        s.Physics.IgnoreCollision(first, floor);
+        s.Physics.IgnoreCollision(second, floor);
+
+        Component.Destroy(first.GameObject);
+        s.Step(1);
+
+        Assert.False(s.Physics.GetIgnoreCollision(first, floor));
+        Assert.Equal(1, floor.IgnoreCount);
+        Assert.Equal([second], floor.IgnoredWith);
+        Assert.True(s.Physics.GetIgnoreCollision(floor, second));
+    }
 }

@@ -68,4 +68,23 @@ public class SelectionTests
         Keys(ui, "pasted text\n");
         Assert.Equal("pasted", field.Text);
     }
+
+    [Fact]
+    public void A_cut_takes_the_selection_out_once_and_a_paste_puts_it_back()
+    {
+        var (ui, field) = Focused("abcdef");
+        using var _ = ui;
+        var changes = new List<string>();
+        field.onValueChanged.AddListener(v => changes.Add((string)v!));
+        Assert.Equal("", field.Cut());   // nothing selected: nothing taken, nothing changed
+        Keys(ui, "", Key.Shift, Key.Left);
+        Keys(ui, "", Key.Shift, Key.Left);
+        Assert.Equal("ef", field.Cut());
+        Assert.Equal("abcd", field.Text);
+        Assert.False(field.HasSelection);
+        Assert.Equal(["abcd"], changes);
+        Keys(ui, "", Key.Home);
+        Keys(ui, "ef");                  // the paste, as the host types the clipboard in
+        Assert.Equal("efabcd", field.Text);
+    }
 }

@@ -71,7 +71,7 @@ public sealed class WaitingRoomTests : IDisposable
     }
 
     [Fact]
-    public void Ready_locks_the_leave_button_for_good_and_is_shown_on_the_others_row()
+    public void Ready_locks_the_leave_and_ready_buttons_for_good_and_is_shown_on_the_others_row()
     {
         var (a, uiA) = InRoom("Ann", 1, "club", create: true);
         var (b, uiB) = InRoom("Ben", 2, "club", create: false);
@@ -79,6 +79,9 @@ public sealed class WaitingRoomTests : IDisposable
         uiB.Click(LobbyPaths.Ready);
         Assert.False(uiB.Get<Button>(LobbyPaths.Leave)!.Interactable);
         Assert.Throws<UIDriverException>(() => uiB.Click(LobbyPaths.Leave));
+        // Ready is for good, so its button no longer offers a press.
+        Assert.False(uiB.Get<Button>(LobbyPaths.Ready)!.Interactable);
+        Assert.Throws<UIDriverException>(() => uiB.Click(LobbyPaths.Ready));
         net.Until(() => Panel(a).players[1].ready, "Ann sees Ben ready");
         Assert.True(Panel(a).players[1].isReady!.IsOn);
         Assert.False(Panel(a).players[0].ready);

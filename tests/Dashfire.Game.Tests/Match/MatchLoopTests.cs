@@ -46,4 +46,32 @@ public sealed class MatchLoopTests : IDisposable
         Assert.True(gc.MatchEnded);
         Assert.True(gc.EndScreenMenu!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_clock_stops_at_zero_when_it_runs_out()
+    {
+        var gc = Start(bots: 1);
+        gc.timer = 0.25f;
+        Tick(30);   // half a second: the clock passes zero and the match ends
+        Assert.True(gc.MatchEnded);
+        Assert.True(gc.timer < 0f);
+        Assert.Equal("0.0", gc.timerText!.Value);
+        Tick(180);  // the end screen stays up; the clock must not count on below zero
+        Assert.True(gc.timer < -2f);
+        Assert.Equal("0.0", gc.timerText.Value);
+    }
+
+    [Fact]
+    public void The_clock_stops_where_the_match_was_quit()
+    {
+        var gc = Start(bots: 1);
+        gc.timer = 120f;
+        Tick(1);
+        gc.QuitButtonPressed();
+        Tick(1);
+        Assert.True(gc.MatchEnded);
+        Assert.Equal("120.0", gc.timerText!.Value);
+        Tick(120);  // two more seconds of frames behind the end screen
+        Assert.Equal("120.0", gc.timerText.Value);
+    }
 }

@@ -89,3 +89,73 @@ public sealed class ClusterFaultTests
         Assert.Contains($"create failed {RelayErrorCodes.RoomNameTaken} {RelayErrorCodes.RoomNameTakenText}", rivalSeen.Events);
     }
 }
+
+/// <summary>Two servers that each made a room of one name while Redis was away.</summary>
+public sealed class ClusterSplitNameTests
+{
+    private static RelayClient C(GameInstance g) => RelayClient.For(g);
+
+    [Fact]
+    public void After_Redis_comes_back_one_of_two_rooms_of_one_name_is_shared_and_the_other_stays_on_its_own_server()
+    {
+        using var net = new ClusterNet();
+        net.AllMeet();
+        net.Redis.Stop();
+        net.Until(() => net.Servers.All(s => !s.ClusterAvailable), "both servers notice Redis is gone");
+        var hosts = new[] { net.Player("HostA", server: 0), net.Player("HostB", server: 1) };
+        foreach (var h in hosts) C(h).CreateRoom("TWIN", new RoomOptions { MaxPlayers = 6 });
+        net.Until(() => hosts.All(h => C(h).InRoom), "each server makes its own TWIN");
+
+        net.Redis.Start();
+        net.Until(() => net.Servers.All(s => s.ClusterAvailable), "both servers reach Redis again", 15_000);
+        net.Until(() => net.Logs.Any(l => l.Has("stays off the shared lobby")), "the loser of the name says so");
+        net.RunFor(6 * ClusterNet.HeartbeatMs);
+        Assert.Single(net.Logs, l => l.Has("stays off the shared lobby"));
+        // Both rooms go on; a newcomer on either server is put in that server's own TWIN, never moved to the other.
+        for (var i = 0; i < 2; i++)
+        {
+            var newcomer = net.Player($"New{i}", server: i);
+            C(newcomer).JoinRoom("TWIN");
+            net.Until(() => C(newcomer).InRoom, $"a newcomer on server {i} joins TWIN");
+            Assert.Equal(ClusterNet.PortOf(i), C(newcomer).CurrentServerPort);
+        }
+        Assert.All(hosts, h => Assert.True(C(h).InRoom));
+    }
+}
+
+/// <summary>What another program (or a damaged write) leaves in Redis never reaches a lobby or a redirect.</summary>
+public sealed class ClusterDirectoryInputTests
+{
+    private static RelayClient C(GameInstance g) => RelayClient.For(g);
+
+    [Fact]
+    public void Registrations_and_rows_that_do_not_read_cleanly_are_ignored_and_the_clean_ones_listed()
+    {
+        using var net = new ClusterNet(servers: 1);
+        using var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(net.Redis.Address);
+        var db = redis.GetDatabase();
+        var life = TimeSpan.FromSeconds(30);
+        void Register(string id, string value) { db.SetAdd(Server.Cluster.ClusterKeys.Servers, id); db.StringSet(Server.Cluster.ClusterKeys.Server(id), value, life); }
+        byte[] Row(string name) => Protocol.RelayCodec.Encode(new Protocol.RoomListMessage { Rooms = [new Protocol.RoomListEntry(name, 2, 6, true, true, false, new() { ["Map"] = "Island" })] });
+
+        Register("noaddress", "1|1|not an address");
+        Register("nonumbers", "x|y|127.0.0.1:9");
+        Register("good", "3|4|127.0.0.1:9");
+        db.HashSet(Server.Cluster.ClusterKeys.Rooms("noaddress"), [new("1.0\nLOST", Row("LOST"))]);
+        db.HashSet(Server.Cluster.ClusterKeys.Rooms("good"),
+        [
+            new("1.0\nFINE", Row("FINE")),
+            new("1.0\nGARBAGE", new byte[] { 67, 255, 1, 2 }),
+            new("1.0\nOTHERNAME", Row("FINE2")),
+            new("no line break", Row("NOBREAK")),
+            new("1.0\nCUT", Row("CUT")[..^2]),
+        ]);
+        var watcher = net.Player("Watcher", server: 0, lobby: true);
+        net.Until(() => C(watcher).CachedRoomList.ContainsKey("FINE"), "the clean row is listed");
+        net.RunFor(4 * ClusterNet.HeartbeatMs);
+
+        Assert.Equal(["FINE"], C(watcher).CachedRoomList.Keys);
+        Assert.Equal(1, net.Servers[0].OtherServers);
+        Assert.Equal(0, net.Servers[0].Stats.Faults);
+    }
+}
