@@ -124,7 +124,7 @@ public sealed partial class PlayerManager : Component
                 if (SpawnPoints[i] is not { } p || !ObjectNames.ServesTeam(p.Name, MyTeam)) SpawnPoints.RemoveAt(i);
         }
         if (score <= 0) score = 0;
-        if (usernameText is not null) usernameText.Value = username;
+        Labels.Show(usernameText, username);
         if (!shouldAnnounce) return;
         if (OwnedLocally && Body is { isAI: false }) Announce();
         shouldAnnounce = false;
