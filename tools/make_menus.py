@@ -14,11 +14,13 @@ MENU_SPRITES = "sprites/game/menus"
 
 # What the shop sells. Characters not listed here (the first two, Fox and Robot) are free. A map
 # listed here ("Map", its name in the map selector, a title, a price, a picture) is locked until
-# bought: the selector shows the lock and room creation refuses it. Every shipped map is free.
+# bought: the selector shows the lock and room creation refuses it. Bunker is for sale; the other
+# maps are free.
 # Prices are in money, which a match credits one point per score point.
 SHOP = [
     ("Character", "Knight", "Knight", 1500, ("characters/knight", 0)),
     ("Character", "Frog", "Frog", 3000, ("characters/frog", 0)),
+    ("Map", "bunker", "Bunker (map)", 2000, ("pickups/spring", 0)),
 ]
 
 # The adverts the game shows for itself: one card each, in turn.

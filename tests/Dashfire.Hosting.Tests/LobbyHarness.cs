@@ -9,6 +9,12 @@ namespace Dashfire.Hosting.Tests;
 /// <summary>Games with a lobby manager each, on one free loopback port, stepped together until something holds.</summary>
 internal sealed class LobbyHarness(string contentRoot) : IDisposable
 {
+    /// <summary>
+    /// The lobby's connect and disconnect events are static, so classes whose clients connect run
+    /// one after another: a client of one test would otherwise be counted by another's listener.
+    /// </summary>
+    public const string Collection = "Lobby server";
+
     private readonly List<GameInstance> games = new();
 
     public int Port { get; } = FreePort();
@@ -70,3 +76,7 @@ internal sealed class LobbyHarness(string contentRoot) : IDisposable
         foreach (var g in games) foreach (var m in g.Scene.FindObjectsOfType<NetworkManager>(true)) m.StopHost();
     }
 }
+
+[CollectionDefinition(LobbyHarness.Collection)]
+public sealed class LobbyServerCollection;
+

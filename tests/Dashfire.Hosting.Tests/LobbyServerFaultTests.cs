@@ -9,6 +9,7 @@ using LiteNetLib.Utils;
 namespace Dashfire.Hosting.Tests;
 
 /// <summary>The server-based lobby with the shipped "SpawnablePrefabs", and what a careless or hostile client does to it.</summary>
+[Collection(LobbyHarness.Collection)]
 public sealed class LobbyServerFaultTests : IDisposable
 {
     private readonly LobbyHarness net = new(ContentLibrary.Locate()!);

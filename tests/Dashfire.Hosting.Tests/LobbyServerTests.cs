@@ -8,6 +8,7 @@ using Dashfire.Hosting;
 namespace Dashfire.Hosting.Tests;
 
 /// <summary>The server-based lobby over real loopback sockets: a host game and client games stepped together.</summary>
+[Collection(LobbyHarness.Collection)]
 public sealed class LobbyServerTests : IDisposable
 {
     private readonly string content;

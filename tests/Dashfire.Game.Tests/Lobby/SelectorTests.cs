@@ -9,14 +9,16 @@ public sealed class SelectorTests : IDisposable
 
     public void Dispose() => net.Dispose();
 
+    // Bunker is sold in the shop: it is shown and can be stepped past, but never remembered until bought.
     [Theory]
-    [InlineData(new[] { "up" }, "towers", "Capture the Flag")]
-    [InlineData(new[] { "up", "up" }, "canyon", "Death Match")]
-    [InlineData(new[] { "up", "up", "up", "up" }, "arena", "Death Match")]
-    [InlineData(new[] { "down" }, "bunker", "Capture the Flag")]
-    [InlineData(new[] { "down", "down", "down" }, "towers", "Capture the Flag")]
-    [InlineData(new[] { "up", "down" }, "arena", "Death Match")]
-    public void Arrows_step_through_the_lists_and_wrap_at_both_ends(string[] presses, string map, string mode)
+    [InlineData(new[] { "up" }, "towers", "Capture the Flag", "towers")]
+    [InlineData(new[] { "up", "up" }, "canyon", "Death Match", "canyon")]
+    [InlineData(new[] { "up", "up", "up", "up" }, "arena", "Death Match", "arena")]
+    [InlineData(new[] { "down" }, "bunker", "Capture the Flag", "")]
+    [InlineData(new[] { "up", "up", "up" }, "bunker", "Capture the Flag", "canyon")]
+    [InlineData(new[] { "down", "down", "down" }, "towers", "Capture the Flag", "towers")]
+    [InlineData(new[] { "up", "down" }, "arena", "Death Match", "arena")]
+    public void Arrows_step_through_the_lists_and_wrap_at_both_ends(string[] presses, string map, string mode, string remembered)
     {
         var game = net.Open();
         var ui = net.ToBrowser(game, "Ann");
@@ -29,7 +31,7 @@ public sealed class SelectorTests : IDisposable
         }
         Assert.Equal(map, ui.Read(LobbyPaths.MapName));
         Assert.Equal(mode, ui.Read(LobbyPaths.ModeName));
-        Assert.Equal(map, game.Settings.GetString(StoreKeys.Map));
+        Assert.Equal(remembered, game.Settings.GetString(StoreKeys.Map));
         Assert.Equal(mode, game.Settings.GetString(StoreKeys.Mode));
     }
 
