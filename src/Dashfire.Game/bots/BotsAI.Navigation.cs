@@ -10,22 +10,60 @@ public sealed partial class BotsAI
     private readonly Dictionary<Node, Node> fp = new();
 
     /// <summary>The node nearest to <paramref name="t"/> in 3D; ties keep the node whose name sorts first.</summary>
-    public Node? GetClosestNodeTo(GameObject? t)
+    public Node? GetClosestNodeTo(GameObject? t) => t is null ? null : Nearest(t.Transform.Position, out _, out _);
+
+    /// <summary>
+    /// The nearest node to <paramref name="p"/> (the first in the list on a tie), with its squared
+    /// distance and the squared distance of the nearest other node.
+    /// </summary>
+    private Node? Nearest(System.Numerics.Vector3 p, out float best, out float runnerUp)
     {
-        if (t is null) return null;
-        var p = t.Transform.Position;
-        Node? best = null;
-        var bestDistance = float.PositiveInfinity;
+        Node? found = null;
+        best = float.PositiveInfinity;
+        runnerUp = float.PositiveInfinity;
         for (var i = 0; i < AllNodes.Count; i++)
         {
             var d = System.Numerics.Vector3.DistanceSquared(AllNodes[i].Transform.Position, p);
-            if (d < bestDistance)
+            if (d < best)
             {
-                bestDistance = d;
-                best = AllNodes[i];
+                runnerUp = best;
+                best = d;
+                found = AllNodes[i];
             }
+            else if (d < runnerUp) runnerUp = d;
         }
-        return best;
+        return found;
+    }
+
+    // Where the target stood when its nearest node was last worked out, and by how much that node
+    // won. Nodes stand still, so while the target has moved less than half the margin, no other
+    // node can have come nearer, and the scan over every node is skipped.
+    private GameObject? anchorTarget;
+    private Node? anchorNode;
+    private System.Numerics.Vector3 anchorAt, anchorNodeAt;
+    private float anchorMargin = -1f;
+    private List<Node>? anchorList;
+    private int anchorNodes;
+
+    /// <summary>Whether the node nearest the target is still <see cref="FinalNode"/>; the same answer as a full scan.</summary>
+    private bool TargetStillNearestTo(GameObject t)
+    {
+        var p = t.Transform.Position;
+        if (FinalNode is not null && ReferenceEquals(anchorTarget, t) && ReferenceEquals(anchorNode, FinalNode)
+            && ReferenceEquals(anchorList, AllNodes) && anchorNodes == AllNodes.Count
+            && anchorNodeAt == FinalNode.Transform.Position
+            && 2f * System.Numerics.Vector3.Distance(p, anchorAt) < anchorMargin)
+            return true;
+        var nearest = Nearest(p, out var best, out var runnerUp);
+        anchorTarget = t;
+        anchorNode = nearest;
+        anchorAt = p;
+        anchorNodeAt = nearest?.Transform.Position ?? default;
+        anchorList = AllNodes;
+        anchorNodes = AllNodes.Count;
+        // A little is kept back for rounding; a tie leaves no margin at all.
+        anchorMargin = nearest is null || float.IsInfinity(runnerUp) ? -1f : MathF.Sqrt(runnerUp) - MathF.Sqrt(best) - 1e-3f;
+        return nearest == FinalNode;
     }
 
     /// <summary>Breadth-first search from the node nearest the bot to the node nearest the target.</summary>

@@ -44,7 +44,7 @@ public sealed partial class BotsAI : Component
         StopReturningAHomeFlag();
         if (target is null || target.IsDestroyed || !target.ActiveSelf) FindTarget();
         else if (Path.Count == 0) FindPath();
-        else if (GetClosestNodeTo(target) != FinalNode) FindPath();
+        else if (!TargetStillNearestTo(target)) FindPath();
         else if (LastNodeOutOfReach()) FindPath();
 
         ShootAtPlayers();

@@ -58,8 +58,8 @@ public sealed class Announcer : Component
 
     protected override void Update()
     {
-        if (ScoreAdderShadow is not null && ScoreAdder is not null) ScoreAdderShadow.Value = ScoreAdder.Value;
-        if (StyleShadow is not null && Style is not null) StyleShadow.Value = Style.Value;
+        if (ScoreAdder is not null) Labels.Show(ScoreAdderShadow, ScoreAdder.Value);
+        if (Style is not null) Labels.Show(StyleShadow, Style.Value);
         var dt = Time.DeltaTime;
         showTime -= dt;
         if (showTime > 0) dispAlpha = 1f;

@@ -143,6 +143,15 @@ public sealed partial class FlagController : Component
         FlagTaken = false;
     }
 
+    private GameController? controller;
+
+    /// <summary>The match's controller, looked up again only once the one found before is gone.</summary>
+    private GameController? Controller()
+    {
+        if (controller is null || controller.IsRemoved) controller = FindObjectOfType<GameController>();
+        return controller;
+    }
+
     public bool IsGrounded()
     {
         return Flag is not null && GroundProbe.Hits(Physics, Flag.Transform.Position, 0.3f, 1f, groundLayer);
@@ -165,7 +174,7 @@ public sealed partial class FlagController : Component
 
         if (FlagTaken)
         {
-            var gc = FindObjectOfType<GameController>();
+            var gc = Controller();
             if (gc is null) return;
             foreach (var p in gc.players)
             {

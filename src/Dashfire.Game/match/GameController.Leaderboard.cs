@@ -5,8 +5,6 @@ namespace Dashfire.Game;
 
 public sealed partial class GameController
 {
-    private readonly List<PlayerManager> red = new(), blue = new();
-
     /// <summary>Keeps <see cref="players"/> sorted by score (stably), fills the board of the mode, and names the leader.</summary>
     public void UpdateLeaderboard()
     {
@@ -68,36 +66,6 @@ public sealed partial class GameController
         if (shown.TryGetValue(label, out var was) && was.Name is null && was.Number == int.MinValue) return;
         shown[label] = (null, int.MinValue);
         label.Value = "";
-    }
-
-    private void TeamBoard()
-    {
-        redTeamText?.Transform.Parent?.GameObject.SetActive(true);
-        blueTeamText?.Transform.Parent?.GameObject.SetActive(true);
-        if (blueTeamText is not null) blueTeamText.Value = N(BlueFlag!.score);
-        if (redTeamText is not null) redTeamText.Value = N(RedFlag!.score);
-        SortPlayers();
-        red.Clear();
-        blue.Clear();
-        foreach (var p in players)
-        {
-            if (p.MyTeam == Teams.RED) red.Add(p);
-            else if (p.MyTeam == Teams.BLUE) blue.Add(p);
-        }
-        foreach (var t in TeamLeaderboardTexts) if (t is not null) t.Value = "";
-        foreach (var t in TeamScoreboardTexts) if (t is not null) t.Value = "";
-        shown.Clear();
-        for (var i = 0; i < red.Count; i++)
-        {
-            if (i < TeamLeaderboardTexts.Length && TeamLeaderboardTexts[i] is { } name) name.Value = N(i) + " : " + red[i].username;
-            if (i < TeamScoreboardTexts.Length && TeamScoreboardTexts[i] is { } score) score.Value = N(red[i].score);
-        }
-        for (var j = 0; j < blue.Count; j++)
-        {
-            var at = 3 + j;
-            if (at < TeamLeaderboardTexts.Length && TeamLeaderboardTexts[at] is { } name) name.Value += N(j) + " : " + blue[j].username;
-            if (at < TeamScoreboardTexts.Length && TeamScoreboardTexts[at] is { } score) score.Value += N(blue[j].score);
-        }
     }
 
     private void DeathMatchBoard()

@@ -4,7 +4,17 @@ namespace Dashfire.Game;
 public static class ObjectNames
 {
     /// <summary>A spawn point serves exactly the players whose team name equals its name.</summary>
-    public static bool ServesTeam(string spawnPointName, Teams team) => spawnPointName == team.ToString();
+    public static bool ServesTeam(string spawnPointName, Teams team) => spawnPointName == TeamName(team);
+
+    /// <summary>A team's name as its enum spells it, without building a string for the known teams.</summary>
+    public static string TeamName(Teams team) => team switch
+    {
+        Teams.NONE => nameof(Teams.NONE),
+        Teams.REGULAR => nameof(Teams.REGULAR),
+        Teams.RED => nameof(Teams.RED),
+        Teams.BLUE => nameof(Teams.BLUE),
+        _ => team.ToString(),
+    };
 
     /// <summary>The team of a flag base marker: "Blue" or "Red" in its name, case-sensitive; NONE otherwise.</summary>
     public static Teams MarkerTeam(string markerName)

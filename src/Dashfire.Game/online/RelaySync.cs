@@ -84,6 +84,8 @@ public sealed partial class RelaySync : Component, IRelayObservable
     public void UpdateDash(float GR, bool SB, float LA)
     {
         if (!IsMine || PV is null) return;
+        // Offline there are no others to reach: skip the call rather than box its arguments every dash.
+        if (RelayClient.For(Game).OfflineMode) return;
         // Not buffered: a later joiner has no use for every dash of the match, and the room's
         // buffer would grow with each one.
         PV.RPC(nameof(DashRPC), RpcTarget.Others, GR, SB, LA);

@@ -119,11 +119,12 @@ public sealed partial class PlayerManager : Component
     {
         if (MyTeam is Teams.RED or Teams.BLUE)
         {
-            var team = MyTeam.ToString();
-            SpawnPoints.RemoveAll(p => p is null || p.Name != team);
+            // Runs every frame: a plain loop, so no closure is built when nothing needs removing.
+            for (var i = SpawnPoints.Count - 1; i >= 0; i--)
+                if (SpawnPoints[i] is not { } p || !ObjectNames.ServesTeam(p.Name, MyTeam)) SpawnPoints.RemoveAt(i);
         }
         if (score <= 0) score = 0;
-        if (usernameText is not null) usernameText.Value = username;
+        Labels.Show(usernameText, username);
         if (!shouldAnnounce) return;
         if (OwnedLocally && Body is { isAI: false }) Announce();
         shouldAnnounce = false;

@@ -1,0 +1,60 @@
+using Dashfire.Engine;
+
+namespace Dashfire.Game;
+
+public sealed partial class GameController
+{
+    private readonly List<PlayerManager> red = new(), blue = new();
+
+    /// <summary>
+    /// What a team board label was last given: the red row and the blue row that share it (a
+    /// blue row is written after a red one in the same label), and the string it was set to.
+    /// </summary>
+    private readonly record struct TeamRow(bool HasRed, string? RedName, int Red, bool HasBlue, string? BlueName, int Blue);
+
+    private readonly Dictionary<Text, (TeamRow Row, string Written)> teamShown = new();
+
+    private void TeamBoard()
+    {
+        redTeamText?.Transform.Parent?.GameObject.SetActive(true);
+        blueTeamText?.Transform.Parent?.GameObject.SetActive(true);
+        if (blueTeamText is not null) ShowTeamRow(blueTeamText, new TeamRow(true, null, BlueFlag!.score, false, null, 0));
+        if (redTeamText is not null) ShowTeamRow(redTeamText, new TeamRow(true, null, RedFlag!.score, false, null, 0));
+        SortPlayers();
+        red.Clear();
+        blue.Clear();
+        foreach (var p in players)
+        {
+            if (p.MyTeam == Teams.RED) red.Add(p);
+            else if (p.MyTeam == Teams.BLUE) blue.Add(p);
+        }
+        shown.Clear();
+        // Rows 0-2 are red's, 3-5 blue's; a label is only rebuilt when what it shows changed.
+        for (var i = 0; i < TeamLeaderboardTexts.Length; i++)
+            if (TeamLeaderboardTexts[i] is { } name) ShowTeamRow(name, RowAt(i, names: true));
+        for (var i = 0; i < TeamScoreboardTexts.Length; i++)
+            if (TeamScoreboardTexts[i] is { } score) ShowTeamRow(score, RowAt(i, names: false));
+    }
+
+    private TeamRow RowAt(int at, bool names)
+    {
+        var hasRed = at < red.Count;
+        var b = at - 3;
+        var hasBlue = b >= 0 && b < blue.Count;
+        return new TeamRow(
+            hasRed, hasRed && names ? red[at].username ?? "" : null, hasRed ? (names ? at : red[at].score) : 0,
+            hasBlue, hasBlue && names ? blue[b].username ?? "" : null, hasBlue ? (names ? b : blue[b].score) : 0);
+    }
+
+    private void ShowTeamRow(Text label, TeamRow row)
+    {
+        // A label someone else wrote to since is rebuilt, whatever its row says.
+        if (teamShown.TryGetValue(label, out var was) && was.Row == row && ReferenceEquals(label.Value, was.Written)) return;
+        var text = Part(row.HasRed, row.RedName, row.Red) + Part(row.HasBlue, row.BlueName, row.Blue);
+        label.Value = text;
+        teamShown[label] = (row, label.Value);
+    }
+
+    private static string Part(bool present, string? name, int number)
+        => !present ? "" : name is null ? N(number) : N(number) + " : " + name;
+}

@@ -1,0 +1,110 @@
+using Dashfire.Engine;
+
+namespace Dashfire.Game.Tests.Match;
+
+/// <summary>
+/// Per-frame code writes a label only when what it shows changed: every change must still
+/// reach the screen, and a frame in which nothing changed builds no strings at all.
+/// </summary>
+public class QuietFrameTests
+{
+    private static (MatchFixture M, PlayerManager R1, PlayerManager B1, PlayerManager B2) Board()
+    {
+        var m = new MatchFixture(GameModes.CaptureTheFlag);
+        using (m.Game.Enter())
+        {
+            m.Controller.RedFlag = m.Game.CreateObject("RedBase").AddComponent<FlagController>();
+            m.Controller.BlueFlag = m.Game.CreateObject("BlueBase").AddComponent<FlagController>();
+        }
+        var r1 = m.AddPlayer("r1", 50, Teams.RED);
+        var b1 = m.AddPlayer("b1", 70, Teams.BLUE);
+        var b2 = m.AddPlayer("b2", 10, Teams.BLUE);
+        m.Tick();
+        m.Controller.UpdateLeaderboard();
+        return (m, r1, b1, b2);
+    }
+
+    private static string Shown(GameController gc)
+        => string.Join("|", gc.TeamLeaderboardTexts.Select(t => t.Value)) + " / "
+            + string.Join("|", gc.TeamScoreboardTexts.Select(t => t.Value)) + " / "
+            + gc.redTeamText!.Value + "-" + gc.blueTeamText!.Value;
+
+    public static TheoryData<string, string> Changes => new()
+    {
+        { "nothing", "0 : r1|||0 : b1|1 : b2| / 50|||70|10| / 0-0" },
+        { "a score", "0 : r1|||0 : b1|1 : b2| / 55|||70|10| / 0-0" },
+        { "an overtake", "0 : r1|||0 : b2|1 : b1| / 50|||80|70| / 0-0" },
+        { "a capture", "0 : r1|||0 : b1|1 : b2| / 50|||70|10| / 1-0" },
+        { "a rename", "0 : ace|||0 : b1|1 : b2| / 50|||70|10| / 0-0" },
+        { "a team change", "0 : r1|1 : b2||0 : b1|| / 50|10||70|| / 0-0" },
+        { "a leaver", "0 : r1|||0 : b1|| / 50|||70|| / 0-0" },
+        { "a label written by someone else", "0 : r1|||0 : b1|1 : b2| / 50|||70|10| / 0-0" },
+    };
+
+    [Theory, MemberData(nameof(Changes))]
+    public void Every_change_reaches_the_board(string change, string expected)
+    {
+        var (m, r1, b1, b2) = Board();
+        using (m)
+        {
+            switch (change)
+            {
+                case "a score": r1.score = 55; break;
+                case "an overtake": b2.score = 80; break;
+                case "a capture": m.Controller.RedFlag!.score = 1; break;
+                case "a rename": r1.username = "ace"; break;
+                case "a team change": b2.MyTeam = Teams.RED; break;
+                case "a leaver":
+                    using (m.Game.Enter()) Component.Destroy(b2.GameObject);
+                    m.Tick();
+                    break;
+                case "a label written by someone else":
+                    m.Controller.TeamScoreboardTexts[0].Value = "?";
+                    m.Controller.redTeamText!.Value = "?";
+                    break;
+            }
+            m.Controller.UpdateLeaderboard();
+            Assert.Equal(expected, Shown(m.Controller));
+        }
+    }
+
+    [Theory]
+    [InlineData(GameModes.CaptureTheFlag)]
+    [InlineData(GameModes.DeathMatch)]
+    public void A_frame_in_which_nothing_changed_allocates_nothing(string mode)
+    {
+        var (m, _, _, _) = Board();
+        using (m)
+        {
+            m.Controller.CurrentMode = new GameModes { name = mode, available = true };
+            m.Controller.UpdateLeaderboard();
+            m.Controller.UpdateLeaderboard();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) m.Controller.UpdateLeaderboard();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
+    [Fact]
+    public void Team_players_and_the_announcer_allocate_nothing_in_a_quiet_frame()
+    {
+        var (m, r1, _, _) = Board();
+        using (m)
+        {
+            using (m.Game.Enter())
+            {
+                r1.SpawnPoints.Add(m.Game.CreateObject("RED"));
+                r1.SpawnPoints.Add(m.Game.CreateObject("BLUE"));
+                r1.usernameText = MatchFixture.Label(r1.GameObject, "Tag");
+                Announcer.Announce("KILL!!", "KILL +100", 10, null);
+            }
+            for (var i = 0; i < 3; i++) m.Tick();
+            Assert.Equal(["RED"], r1.SpawnPoints.Select(p => p.Name));
+            Assert.Equal(("r1", "KILL +100\nStreak +10"), (r1.usernameText!.Value, m.Announcer.ScoreAdderShadow!.Value));
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) m.Tick();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+}
