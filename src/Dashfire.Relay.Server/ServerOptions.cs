@@ -16,9 +16,10 @@ public sealed class ServerOptions
     /// The longest a stream update waits for the other senders of its room before going out
     /// without them. Short keeps the added latency low for clients that send on the shared tick
     /// within a millisecond; clients that can send only on 60 fps frames pack into one datagram
-    /// per tick with about one frame (17), at that much more latency.
+    /// per tick with about one frame (17), at that much more latency. At 200 busy rooms 2 ms sent
+    /// as few datagrams as 3 ms did, a millisecond sooner at the 99th percentile.
     /// </summary>
-    [Range(0, 100)] public int StreamHoldMs { get; set; } = 3;
+    [Range(0, 100)] public int StreamHoldMs { get; set; } = 2;
     [Range(1, 100_000)] public int MessagesPerSecond { get; set; } = RelayLimits.MaxMessagesPerSecond;
     [Range(1, 100_000)] public int MessageBurst { get; set; } = RelayLimits.MessageBurst;
 
