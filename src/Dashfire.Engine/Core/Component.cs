@@ -86,6 +86,8 @@ public abstract class Component
 
     /// <summary>Starts a timed routine owned by this component; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Game.Routines.Start(this, routine);
+    /// <summary>Starts a routine like <see cref="StartRoutine"/> without handing out a handle, so its bookkeeping is reused.</summary>
+    public void RunRoutine(IEnumerator routine) => Game.Routines.Run(this, routine);
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => Game.Routines.StopAll(this);
 

@@ -19,7 +19,8 @@ public sealed class ParticleSystem : Component
         public float Rotation;
     }
 
-    private Particle[] particles = [];
+    // A pooled effect keeps its buffer from one life to the next; the count starts at zero again.
+    [KeptAcrossReuse] private Particle[] particles = [];
     private int count;
     private float time, emitDebt;
     private int nextBurst;

@@ -7,8 +7,10 @@ public sealed class Routine
 {
     internal enum WaitKind { NextFrame, Scaled, Real, Until, While, Nested }
 
-    internal readonly Component? Owner;
-    internal readonly IEnumerator Body;
+    internal Component? Owner;
+    internal IEnumerator Body;
+    /// <summary>Started without a handle, so the scheduler takes it back for the next such start.</summary>
+    internal bool Pooled;
     internal WaitKind Kind;
     internal double ResumeAt;
     internal long ResumeFrame;
@@ -19,6 +21,19 @@ public sealed class Routine
     {
         Owner = owner;
         Body = body;
+    }
+
+    /// <summary>Makes a finished pooled routine a fresh one for another body.</summary>
+    internal void Reuse(Component? owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+        Kind = WaitKind.NextFrame;
+        ResumeAt = 0;
+        ResumeFrame = 0;
+        Condition = null;
+        Inner = null;
+        IsDone = false;
     }
 
     public bool IsDone { get; internal set; }

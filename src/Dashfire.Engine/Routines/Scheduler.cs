@@ -11,6 +11,7 @@ public sealed class Scheduler
     private readonly GameInstance game;
     private readonly List<Routine> routines = new();
     private readonly List<RepeatEntry> repeats = new();
+    private readonly Stack<Routine> spare = new();
 
     private sealed class RepeatEntry
     {
@@ -32,6 +33,28 @@ public sealed class Scheduler
         Step(r);
         if (!r.IsDone) routines.Add(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine no caller keeps a handle to (a shake, a flash): it runs exactly as
+    /// <see cref="Start"/> would run it, and its bookkeeping is reused once it ends.
+    /// </summary>
+    public void Run(Component? owner, IEnumerator body)
+    {
+        Routine r;
+        if (spare.TryPop(out var reused)) { r = reused; r.Reuse(owner, body); }
+        else r = new Routine(owner, body) { Pooled = true };
+        Step(r);
+        if (!r.IsDone) routines.Add(r);
+        else Release(r);
+    }
+
+    private void Release(Routine r)
+    {
+        r.Owner = null;
+        r.Condition = null;
+        r.Inner = null;
+        spare.Push(r);
     }
 
     public void StopAll(Component owner)
@@ -65,8 +88,21 @@ public sealed class Scheduler
             var r = routines[i];
             if (!r.IsDone && Ready(r)) Step(r);
         }
-        routines.RemoveAll(static r => r.IsDone);
+        RemoveDone();
         RunRepeats();
+    }
+
+    /// <summary>Drops the finished routines in place, keeping the order of the rest; pooled ones go back for reuse.</summary>
+    private void RemoveDone()
+    {
+        var kept = 0;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsDone) routines[kept++] = r;
+            else if (r.Pooled) Release(r);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     private void RunRepeats()

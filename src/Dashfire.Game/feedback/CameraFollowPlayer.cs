@@ -36,7 +36,18 @@ public sealed class CameraFollowPlayer : Component
         if (mainCamera is not null) mainCamera.OrthographicSize = Mathf.SmoothStep(mainCamera.OrthographicSize, cameraSize, t);
     }
 
-    public void Shake(float duration, float magnitude) => StartRoutine(ShakeCamera(duration, magnitude));
+    // Shakes that have ended, kept for the next explosion; several may run at once.
+    private readonly Stack<CameraShake> idleShakes = new();
+
+    /// <summary>Starts a shake (what <see cref="ShakeCamera"/> does) from a reused shake object.</summary>
+    public void Shake(float duration, float magnitude)
+    {
+        if (!idleShakes.TryPop(out var shake)) shake = new CameraShake(this);
+        shake.Begin(duration, magnitude);
+        RunRoutine(shake);
+    }
+
+    internal void ShakeEnded(CameraShake shake) => idleShakes.Push(shake);
 
     /// <summary>Jolts the smoothing point each frame for <paramref name="duration"/>, then snaps it back.</summary>
     public IEnumerator ShakeCamera(float duration, float magnitude)

@@ -97,7 +97,7 @@ public sealed class BulletController : Component
         var b = cam.Transform.Position;
         var d = Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
         var magnitude = 1f - Mathf.Clamp01(explosionRange > 0 ? d / explosionRange : 1f);
-        cam.StartRoutine(cam.ShakeCamera(shakeDuration, magnitude));
+        cam.Shake(shakeDuration, magnitude);
     }
 
     /// <summary>Pushes every body in the list away from the blast; bombs also hurt them.</summary>

@@ -47,6 +47,52 @@ public class RoutineTests
         Assert.Equal(expected, log);
     }
 
+    [Theory, MemberData(nameof(Waits))]
+    public void A_routine_started_without_a_handle_runs_the_same_each_time_it_is_reused(string name, float timeScale, long[] expected)
+    {
+        var (game, host) = Make();
+        game.Time.TimeScale = timeScale;
+        object? wait = name.StartsWith("scaled") ? new WaitForSeconds(0.25f) : name.StartsWith("real") ? new WaitForSecondsRealtime(0.25f) : null;
+        for (var run = 0; run < 3; run++)
+        {
+            var log = new List<long>();
+            var from = game.Time.FrameCount;
+            using (game.Enter()) host.RunRoutine(Steps(log, game, wait));
+            game.Ticks(12, 0.1f);
+            Assert.Equal(expected, log.Select(f => f - from));
+            Assert.Equal(0, game.Routines.RunningCount);
+        }
+    }
+
+    /// <summary>A body that counts its steps and can be started again, as a reused shake is.</summary>
+    private sealed class Counter : IEnumerator
+    {
+        public int Steps, Length = 3;
+        public object? Current => null;
+        public bool MoveNext() => ++Steps < Length;
+        public void Reset() => Steps = 0;
+    }
+
+    [Fact]
+    public void Stopping_all_routines_stops_a_handleless_one_and_its_bookkeeping_is_reused_without_garbage()
+    {
+        var (game, host) = Make();
+        var body = new Counter { Length = 100 };
+        using (game.Enter()) host.RunRoutine(body);
+        game.Ticks(2, 0.1f);
+        using (game.Enter()) host.StopAllRoutines();
+        game.Ticks(2, 0.1f);
+        Assert.Equal((2, 0), (body.Steps, game.Routines.RunningCount)); // the start and frame 1; none after the stop
+
+        body.Length = 3;
+        body.Reset();
+        using var entered = game.Enter();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunRoutine(body);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0L, 1, 1), (allocated, body.Steps, game.Routines.RunningCount));
+    }
+
     [Fact]
     public void Time_scale_zero_holds_scaled_waits_only()
     {

@@ -207,6 +207,33 @@ public class TemplatePoolTests
     }
 
     [Fact]
+    public void A_later_life_of_a_pooled_spray_keeps_its_particle_buffer()
+    {
+        var game = TestGame.Create();
+        var t = game.Content.RegisterTemplate("Effects/Spray", """
+        { "name": "Spray", "components": [ { "type": "ParticleSystem", "fields": {
+            "Duration": 0.1, "EmissionRate": 0, "Bursts": [ { "Time": 0, "Count": 14 } ], "MaxParticles": 16,
+            "StartLifetimeMin": 0.2, "StartLifetimeMax": 0.3, "GravityModifier": 1 } } ] }
+        """);
+        game.Pools.SetPooled(t.Name, true);
+        void Life(out int most)
+        {
+            var o = game.Instantiate(t);
+            var spray = o.GetComponent<ParticleSystem>()!;
+            most = 0;
+            for (var i = 0; i < 30; i++) { game.Tick(TestGame.Dt); most = Math.Max(most, spray.ParticleCount); }
+            using (game.Enter()) game.Scene.DestroyNow(o);
+        }
+        // A few whole lives first, so every path of a life has run before the measured one.
+        for (var life = 0; life < 4; life++) Life(out _);
+        var reused = game.Pools.Reused;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Life(out var sprayed);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((14, 0L, reused + 1), (sprayed, allocated, game.Pools.Reused));
+    }
+
+    [Fact]
     public void Every_later_life_starts_fresh_too()
     {
         var (game, t) = Setup();

@@ -79,4 +79,58 @@ public sealed class CameraTests : IDisposable
         Tick(60);
         Assert.True(Vector3.Distance(start, smooth.LocalPosition) < 0.3f, "the view settles back");
     }
+
+    public static TheoryData<string> ShakeCases => new() { "one", "overlapping", "camera point removed" };
+
+    /// <summary>The smoothing point's path over a shake and the next random number after it.</summary>
+    private static (List<Vector3> Path, float Next) Shaken(string kind, bool reused)
+    {
+        using var m = new ContentMatch(seed: 6);
+        var gc = m.Start(GameModes.DeathMatch, "arena", 0);
+        var cam = gc.MainPlayer!.GetComponentInChildren<CameraFollowPlayer>()!;
+        m.Tick(60);
+        void Shake(float duration, float magnitude)
+        {
+            using var _ = m.Game.Enter();
+            if (reused) cam.Shake(duration, magnitude);
+            else cam.StartRoutine(cam.ShakeCamera(duration, magnitude));
+        }
+        var path = new List<Vector3>();
+        for (var round = 0; round < 2; round++)   // the second round takes up the first round's ended shakes
+        {
+            Shake(0.3f, 0.5f);
+            for (var i = 0; i < 40; i++)
+            {
+                if (i == 5 && kind == "overlapping") Shake(0.2f, 0.8f);
+                if (i == 8 && kind == "camera point removed" && round == 1)
+                    using (m.Game.Enter()) Component.Destroy(cam.SmoothCam!);
+                m.Tick(1);
+                if (!cam.SmoothCam!.IsDestroyed) path.Add(cam.SmoothCam.Transform.LocalPosition);
+            }
+        }
+        return (path, m.Game.Random.Range(0f, 1f));
+    }
+
+    [Theory, MemberData(nameof(ShakeCases))]
+    public void A_reused_shake_moves_the_view_as_the_shake_routine_does(string kind)
+    {
+        var (path, next) = Shaken(kind, reused: false);
+        var (again, nextAgain) = Shaken(kind, reused: true);
+        Assert.True(path.Count > 40 && path.Distinct().Count() > 10, "the view moved");
+        Assert.Equal(path, again);
+        Assert.Equal(next, nextAgain);
+    }
+
+    [Fact]
+    public void Starting_a_shake_after_the_first_builds_nothing()
+    {
+        var (_, cam) = Start("arena");
+        Tick(60);
+        using (match.Game.Enter()) cam.Shake(0.1f, 0.5f);
+        Tick(30);
+        using var entered = match.Game.Enter();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        cam.Shake(0.1f, 0.5f);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
