@@ -202,10 +202,11 @@ def credits():
     for i, (name, licence, link) in enumerate(CREDITS):
         y = 260 - i * 53
         host = link.split("://", 1)[1]
-        rows.append(g.label(f"Name{i}", name, 30, (-420, y), (560, 52), align="MiddleLeft"))
+        # Kept clear of the window's edges, with links large enough to read at 720p.
+        rows.append(g.label(f"Name{i}", name, 28, (-410, y), (520, 52), align="MiddleLeft"))
         rows.append(g.label(f"Licence{i}", licence, 26, (20, y), (320, 52), align="MiddleLeft", color="#b8c4e0"))
-        rows.append(g.button(f"Link{i}", host, (0.5, 0.5), (440, y), (480, 50),
-                             on_click=[g.call(root, "CreditsLinks", "OpenLink", string=link)], font=20, color="#2a4690"))
+        rows.append(g.button(f"Link{i}", host, (0.5, 0.5), (425, y), (490, 50),
+                             on_click=[g.call(root, "CreditsLinks", "OpenLink", string=link)], font=21, color="#2a4690"))
     data = modal(root, (1400, 820), [g.call(root, "GameObject", "SetActive", bool=False)], [
         g.comp("CreditsLinks", entries=[{"name": n, "licence": l, "link": k} for n, l, k in CREDITS]),
     ], [

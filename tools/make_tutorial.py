@@ -177,12 +177,21 @@ def sign(name, at, lines):
             "components": [{"type": "Text", "fields": dict(SIGN_TEXT, Value=text)}]}
 
 
+def show_touch_controls(obj):
+    """The signs tell a mouse player to click the on-screen arrows, so the tutorial shows them from the start."""
+    if obj["name"] != "TouchControls":
+        return obj
+    comps = [dict(c, fields=dict(c.get("fields", {}), alwaysShow=True)) if c["type"] == "TouchControlsDisplay" else c
+             for c in obj["components"]]
+    return dict(obj, components=comps)
+
+
 def build_scene():
     game = json.load(open(os.path.join(ROOT, "scenes", "Game.json")))
     by_name = {o["name"]: o for o in game["objects"]}
     canvas = by_name["Canvas"]
     keep = {"Announcer", "TouchControls"}
-    canvas = dict(canvas, children=[c for c in canvas["children"] if c["name"] in keep])
+    canvas = dict(canvas, children=[show_touch_controls(c) for c in canvas["children"] if c["name"] in keep])
 
     start = STATIONS[0][1]
     objects = [

@@ -110,10 +110,13 @@ public sealed partial class UIInput
         if (Selected is null)
         {
             // Outside a menu screen the arrows and Enter belong to the game (walking, jumping): only Tab takes the focus there.
-            if (reachable.Count > 0 && (tab || (!enter && FrontPanel(game) is not null)))
+            // On a menu screen any navigation key takes it, and Enter on a panel with a single control (a notice's
+            // "GOT IT") presses that control at once, as a player expects.
+            if (reachable.Count > 0 && (tab || FrontPanel(game) is not null))
             {
                 KeyboardActive = true;
                 Select(reachable[0]);
+                if (enter && reachable.Count == 1) Activate(reachable[0]);
             }
             return;
         }

@@ -44,7 +44,13 @@ public sealed class ConnectToNetwork : RelayBehaviour
         connnectButton.SetActive(Relay.IsConnectedAndReady || Relay.OfflineMode);
     }
 
-    public override void OnConnectedToMaster() => connnectButton?.SetActive(true);
+    public override void OnConnectedToMaster()
+    {
+        connnectButton?.SetActive(true);
+        // A connection made after a failed one (a corrected address in OPTIONS) must not go on saying "offline".
+        if (errorText?.Value.StartsWith(OfflineNoticeStart, StringComparison.Ordinal) == true)
+            errorText.Transform.Parent?.GameObject.SetActive(false);
+    }
 
     public void OnClick_Ready()
     {

@@ -12,6 +12,12 @@ public sealed class TouchControlsDisplay : Component
     /// <summary>Settings key: 1 shows the on-screen controls even before any touch.</summary>
     public const string AlwaysKey = "TouchControls";
 
+    /// <summary>
+    /// Shows the buttons from the first frame whatever the device: the tutorial's signs tell a
+    /// mouse player to click them, so they must be there before any touch.
+    /// </summary>
+    public bool alwaysShow;
+
     /// <summary>The match whose end screen hides the buttons; a scene without a match (the tutorial) has none.</summary>
     public GameController? controller;
 
@@ -19,7 +25,7 @@ public sealed class TouchControlsDisplay : Component
 
     protected override void Update()
     {
-        var show = (Input.TouchSeen || Game.Settings.GetInt(AlwaysKey) == 1) && controller?.EndScreenMenu is not { ActiveSelf: true };
+        var show = (alwaysShow || Input.TouchSeen || Game.Settings.GetInt(AlwaysKey) == 1) && controller?.EndScreenMenu is not { ActiveSelf: true };
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i).GameObject;

@@ -149,4 +149,20 @@ public class NavigationTests
         s.Key(Key.Tab);
         Assert.Same(rejoin, s.Selected);
     }
+
+    // A notice with one button is closed by Enter alone; with more than one, the first Enter only
+    // shows where the focus is, so nothing is pressed unseen. Outside a menu Enter stays with the game.
+    [Theory]
+    [InlineData(true, new[] { "GotIt" }, new[] { "GotIt" })]
+    [InlineData(true, new[] { "Yes", "No" }, new string[0])]
+    [InlineData(false, new[] { "Rejoin" }, new string[0])]
+    public void Enter_with_nothing_focused_presses_only_the_single_control_of_a_menu_panel(bool modal, string[] buttons, string[] pressed)
+    {
+        using var s = new Screen();
+        var parent = modal ? s.Modal("Notice").GameObject : null;
+        for (var i = 0; i < buttons.Length; i++) s.Button(buttons[i], i * 300, 0, parent);
+        s.Key(Key.Enter);
+        Assert.Equal(pressed, s.Pressed);
+        Assert.Equal(modal ? buttons[0] : null, s.Selected?.Name);
+    }
 }

@@ -57,6 +57,23 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void Saving_the_right_port_after_a_failed_connection_connects_and_takes_the_offline_notice_away()
+    {
+        using var served = new LobbyNet();
+        var game = served.Open(before: g => g.Settings.SetInt(RelayClient.PortKey, 5001));
+        var ui = served.Driver(game);
+        served.Until(() => ui.IsShown(LobbyPaths.OfflineNotice), "the offline notice shows");
+
+        ui.Click(LobbyPaths.Connect + "/Extras/Options");
+        ui.Type(Panel + "/Port", "5000");
+        ui.Click(Panel + "/Save");
+        served.Until(() => RelayClient.For(game).IsConnectedAndReady, "the client connects");
+        served.Steps(2);
+        Assert.False(RelayClient.For(game).OfflineMode);
+        Assert.False(ui.IsShown(LobbyPaths.OfflineNotice));
+    }
+
+    [Fact]
     public void The_volumes_step_by_ten_within_nought_and_a_hundred_and_Escape_closes_the_screen()
     {
         var (game, ui) = Open();

@@ -43,6 +43,18 @@ public sealed class LobbyPanelsTests : IDisposable
     }
 
     [Fact]
+    public void Enter_alone_closes_the_one_time_panel_and_leaves_the_name_field_to_the_keyboard()
+    {
+        var game = Open(newRun: true);
+        var ui = net.Driver(game);
+        Assert.True(ui.IsShown(WhatsNew));
+        ui.Press(Key.Enter);
+        Assert.False(ui.IsShown(WhatsNew));
+        ui.Press(Key.Tab);
+        Assert.Same(game.Component<InputField>(LobbyPaths.Username), UIInput.Of(game).Focused);
+    }
+
+    [Fact]
     public void The_lobby_shows_the_stored_money_and_opens_the_shop_and_the_credits()
     {
         var game = Open(money: 777);
