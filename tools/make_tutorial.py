@@ -250,6 +250,8 @@ def build_scene():
                                  relay(respawn)]})
     objects.append({"name": "KillZones", "children": zones})
 
+    # Escape opens the same small menu as in a match; its quit leaves for the lobby.
+    objects.append({"name": "PauseMenu", "template": "Menus/PauseMenu"})
     objects.append({"template": "RelayPrefabs/Powerup", "name": "Powerup", "position": list(POWERUP)})
     objects.append({"name": "Targets", "children": [
         {"template": "Tutorial/Target", "name": f"Target{i + 1}", "position": [x, y]} for i, (x, y) in enumerate(TARGETS)]})

@@ -4,7 +4,8 @@ namespace Dashfire.Game;
 
 /// <summary>
 /// The small menu Escape (or B) opens in a match: resume, or quit through the room manager,
-/// which leaves the room and lets the match take the player back to the "Lobby".
+/// which leaves the room and lets the match take the player back to the "Lobby". The tutorial has
+/// no match to do that, so there quitting is a plain load of the "Lobby".
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -30,6 +31,7 @@ public sealed class PauseMenu : Component
     {
         panel?.SetActive(false);
         if (FindObjectOfType<RelayManager>() is { } manager) manager.QuitRoom();
+        else if (FindObjectOfType<LevelLoader>() is { } loader) loader.LoadScene(SceneNames.Lobby);
         else Log.Warning("No room manager in this scene; nothing to quit.");
     }
 }
