@@ -45,7 +45,8 @@ public sealed class UIRenderer(Assets assets)
         var t = MathF.Max(2f, 4f * canvas.Scale);
         var color = DashfireWindow.ToXnaPremultiplied(FocusColor);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var edge in new[] { new Rect(r.X - t, r.Y - t, r.Width + 2 * t, t), new Rect(r.X - t, r.YMax, r.Width + 2 * t, t), new Rect(r.X - t, r.Y, t, r.Height), new Rect(r.XMax, r.Y, t, r.Height) })
+        Span<Rect> edges = [new Rect(r.X - t, r.Y - t, r.Width + 2 * t, t), new Rect(r.X - t, r.YMax, r.Width + 2 * t, t), new Rect(r.X - t, r.Y, t, r.Height), new Rect(r.XMax, r.Y, t, r.Height)];
+        foreach (var edge in edges)
             batch.Draw(assets.White.Texture, ToRectangle(edge), assets.White.Source, color);
         batch.End();
         return 4;
@@ -170,10 +171,10 @@ public sealed class UIRenderer(Assets assets)
         var src = region.Source;
         var b = Math.Min(border, Math.Min(src.Width, src.Height) / 2);
         var e = MathF.Min(edge, MathF.Min(rect.Width, rect.Height) / 2);
-        int[] sx = [src.X, src.X + b, src.Right - b, src.Right];
-        int[] sy = [src.Y, src.Y + b, src.Bottom - b, src.Bottom];
-        float[] dx = [rect.X, rect.X + e, rect.XMax - e, rect.XMax];
-        float[] dy = [rect.Y, rect.Y + e, rect.YMax - e, rect.YMax];
+        Span<int> sx = [src.X, src.X + b, src.Right - b, src.Right];
+        Span<int> sy = [src.Y, src.Y + b, src.Bottom - b, src.Bottom];
+        Span<float> dx = [rect.X, rect.X + e, rect.XMax - e, rect.XMax];
+        Span<float> dy = [rect.Y, rect.Y + e, rect.YMax - e, rect.YMax];
         for (var row = 0; row < 3; row++)
             for (var col = 0; col < 3; col++)
             {
@@ -201,14 +202,16 @@ public sealed class UIRenderer(Assets assets)
             }
             font.DrawText(batch, run.Text, at, DashfireWindow.ToXnaPremultiplied(c));
         }
-        if (text.GetComponentInParent<InputField>() is { IsFocused: true, HasSelection: true } editing && editing.TextComponent == text && runs.Count > 0)
+        // The field this text shows, if any: looked up once for the selection and the caret.
+        var field = text.GetComponentInParent<InputField>() is { } f && f.TextComponent == text ? f : null;
+        if (field is { IsFocused: true, HasSelection: true } editing && runs.Count > 0)
         {
             // The selected stretch is drawn again over itself in the focus colour.
             var size = text.FontSize * scale;
             var from = measure.Width(editing.Text[..editing.SelectionStart], size);
             measure.At(size).DrawText(batch, editing.SelectedText, new Vector2(MathF.Round(rect.X + runs[0].Position.X + from), MathF.Round(rect.Y + runs[0].Position.Y)), DashfireWindow.ToXnaPremultiplied(FocusColor));
         }
-        if (text.GetComponentInParent<InputField>() is { CaretVisible: true } field && field.TextComponent == text)
+        if (field is { CaretVisible: true })
         {
             var size = text.FontSize * scale;
             var before = measure.Width(field.Text[..field.CaretPosition], size);

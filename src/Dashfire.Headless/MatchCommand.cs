@@ -68,6 +68,6 @@ internal static class MatchCommand
         return controller.MatchEnded ? 0 : 3;
     }
 
-    private static string ResultText(GameController c)
+    internal static string ResultText(GameController c)
         => c.EndScreenMenu is { } menu && menu.Transform.ChildCount > 0 ? menu.Transform.GetChild(0).GameObject.GetComponent<Text>()?.Value ?? "" : "";
 }

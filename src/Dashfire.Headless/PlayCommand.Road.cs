@@ -12,7 +12,7 @@ internal sealed partial class PlayCommand
     /// <summary>The match's notice of a lost connection, with its ways on.</summary>
     private const string MatchNotice = "Canvas/OfflineNotice";
 
-    private int Go(TextWriter output, TextWriter error, bool verbose)
+    private int Go(TextWriter output, TextWriter error, CommandLine line)
     {
         game.Scenes.LoadNow(SceneNames.Lobby);
         screens.Note(game);
@@ -38,8 +38,7 @@ internal sealed partial class PlayCommand
         report["room"] = room;
         report["secondsToMatch"] = Math.Round(standingAfter, 2);
         report["returnedToLobby"] = QuitToLobby();
-        if (verbose)
-            foreach (var e in game.Log.Entries) error.WriteLine($"[{e.Frame}] {e.Level}: {e.Message}");
+        HeadlessCommand.WriteLog(line, game, error);
         Write(report, output);
         // A match cut short by a lost server counts as played when the game said so and went on.
         var played = report["ended"]?.GetValue<bool>() == true || report["wentOffline"]?.GetValue<bool>() == true;
@@ -130,7 +129,7 @@ internal sealed partial class PlayCommand
         report["scene"] = SceneNames.Game;
         report["mode"] = controller.CurrentMode?.name;
         report["ended"] = controller.MatchEnded;
-        report["result"] = controller.EndScreenMenu is { } menu && menu.Transform.ChildCount > 0 ? menu.Transform.GetChild(0).GameObject.GetComponent<Text>()?.Value ?? "" : "";
+        report["result"] = MatchCommand.ResultText(controller);
         report["finalScore"] = controller.EndScreenMenu?.GetComponent<EndScreenController>()?.currentScore ?? 0;
         report["players"] = recorder.Players();
         report["announcements"] = recorder.Announcements();

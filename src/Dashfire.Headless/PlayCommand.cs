@@ -54,7 +54,7 @@ internal sealed partial class PlayCommand
         // A scripted player has no use for the first-run tutorial.
         if (options.Settings is null) game.Settings.SetInt(StoreKeys.FirstTime, 1);
         var play = new PlayCommand(options, game);
-        try { return play.Go(output, error, o.Has("verbose")); }
+        try { return play.Go(output, error, o); }
         catch (Exception e) when (e is UIDriverException or PlayFailed)
         {
             error.WriteLine("play: " + e.Message);

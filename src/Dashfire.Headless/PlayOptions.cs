@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dashfire.Game;
 
 namespace Dashfire.Headless;
@@ -38,8 +37,4 @@ internal sealed record PlayOptions(string Name, string? Host, int? Port, string?
         }
         return new PlayOptions(name, host, port, o.Get("create"), o.Get("map"), o.Get("mode"), o.Get("join"), o.Has("quick"), players, seconds, seed, o.Get("report"), o.Get("settings"));
     }
-
-    public string Way => Create is not null ? "create" : Join is not null ? "join" : "quick";
-
-    public static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -90,10 +90,9 @@ public sealed partial class RelayServer
         }
         if (m.Target == RpcTarget.MasterClient)
         {
-            if (room.MasterActor != p.Actor && room.Find(room.MasterActor) is { } master) { SendBytes(master, writer.Span, true); Stats.Relayed++; }
+            if (room.MasterActor != p.Actor && room.Find(room.MasterActor) is { Away: false } master) { SendBytes(master, writer.Span, true); Stats.Relayed++; }
             return;
         }
-        foreach (var q in room.Participants)
-            if (q != p) { SendBytes(q, writer.Span, true); Stats.Relayed++; }
+        BroadcastBytes(room, writer.Span, true, p);
     }
 }

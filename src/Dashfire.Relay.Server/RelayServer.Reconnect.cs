@@ -104,7 +104,12 @@ public sealed partial class RelayServer
     {
         if (awaySeats.Count == 0) return;
         var now = NowMs;
-        foreach (var (token, seat) in awaySeats.Where(s => now - s.Value.AwaySinceMs > SeatKeptMs).ToList())
+        // Runs every tick while a seat waits: collect plainly, and only when one is due.
+        List<(string Token, ServerPeer Seat)>? due = null;
+        foreach (var (token, seat) in awaySeats)
+            if (now - seat.AwaySinceMs > SeatKeptMs) (due ??= new()).Add((token, seat));
+        if (due is null) return;
+        foreach (var (token, seat) in due)
         {
             awaySeats.Remove(token);
             logger.LogInformation("{Peer} did not come back in time", seat);

@@ -239,9 +239,14 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
 
     private void Broadcast(ServerRoom room, RelayMessage m, ServerPeer? except)
     {
-        if (!Encode(m)) return;
+        if (Encode(m)) BroadcastBytes(room, writer.Span, m.Reliable, except);
+    }
+
+    /// <summary>To everyone present in the room but one; a seat kept for a dropped player gets nothing (its id may be another connection's by now).</summary>
+    private void BroadcastBytes(ServerRoom room, ReadOnlySpan<byte> bytes, bool reliable, ServerPeer? except)
+    {
         foreach (var q in room.Participants)
-            if (q != except && !q.Away) { transport.Send(q.Id, writer.Span, m.Reliable); Stats.MessagesOut++; Stats.Relayed++; }
+            if (q != except && !q.Away) { SendBytes(q, bytes, reliable); Stats.Relayed++; }
     }
 
     private void Fail(ServerPeer p, RelayOperation op, short code, string text)

@@ -13,7 +13,7 @@ internal sealed class ServerPeer(int id, long nowMs, int burst)
     public bool Dropped { get; set; }
     public long ConnectedMs { get; } = nowMs;
     /// <summary>The budget this peer shares with every other connection from its address.</summary>
-    public ServerAddress Address { get; init; } = new("", nowMs, burst);
+    public required ServerAddress Address { get; init; }
     /// <summary>The token that reclaims this participant's seat after a drop.</summary>
     public string? SeatToken { get; set; }
     /// <summary>The connection dropped; the seat waits for its return.</summary>

@@ -33,10 +33,11 @@ public abstract class Collider : Component
     internal RigidBody? Body;
     internal AetherBody? OwnBody;
     internal bool InWorld, Dirty, HasFixtures;
-    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, IgnoreCount, ListenFlags, ListenCount = -1;
+    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, ListenFlags, ListenCount = -1;
     internal Component? ListenLast;
     /// <summary>The colliders this one was told to pass through, so leaving the world can undo each pair.</summary>
     internal readonly List<Collider> IgnoredWith = new();
+    internal int IgnoreCount => IgnoredWith.Count;
     internal Vector3 CachedScale;
 
     public bool IsTrigger

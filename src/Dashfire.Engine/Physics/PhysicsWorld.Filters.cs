@@ -50,9 +50,6 @@ public sealed partial class PhysicsWorld
         if (a == b) return;
         var key = PairKey(a.Serial, b.Serial);
         if (ignore ? !ignoredPairs.Add(key) : !ignoredPairs.Remove(key)) return;
-        var d = ignore ? 1 : -1;
-        a.IgnoreCount += d;
-        b.IgnoreCount += d;
         if (ignore) { a.IgnoredWith.Add(b); b.IgnoredWith.Add(a); }
         else { a.IgnoredWith.Remove(b); b.IgnoredWith.Remove(a); }
         Refilter(a);
@@ -90,9 +87,7 @@ public sealed partial class PhysicsWorld
         {
             ignoredPairs.Remove(PairKey(c.Serial, other.Serial));
             other.IgnoredWith.Remove(c);
-            other.IgnoreCount--;
         }
         c.IgnoredWith.Clear();
-        c.IgnoreCount = 0;
     }
 }

@@ -39,9 +39,9 @@ public sealed class SceneManager
         pending = scenes[buildIndex];
     }
 
-    /// <summary>Loads a scene at once (hosts use this before the first frame). Throws <see cref="ContentException"/> on bad data.</summary>
     private int preparedClips;
 
+    /// <summary>Loads a scene at once (hosts use this before the first frame). Throws <see cref="ContentException"/> on bad data.</summary>
     public void LoadNow(string name)
     {
         pending = null;

@@ -21,7 +21,7 @@ public sealed class UIDriver(GameInstance game, Action step)
     public string Read(string path)
     {
         var obj = Find(path) ?? throw new UIDriverException($"'{path}' is not on screen");
-        return (obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>())?.Value ?? "";
+        return obj.GetComponentInChildren<Text>()?.Value ?? "";
     }
 
     /// <summary>Moves the pointer to the control's middle, presses and lets go.</summary>
