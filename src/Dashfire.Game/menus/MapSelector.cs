@@ -34,8 +34,9 @@ public sealed class MapSelector : Component
     /// <summary>A map the shop sells is available (remembered and playable) once bought.</summary>
     private void FollowPurchases()
     {
+        var shop = Game.Scene.FindObjectOfType<ShopPanel>(includeInactive: true);
         foreach (var map in AllMaps)
-            if (Purchases.ForSale(Game, ShopItemKind.Map, map.name) is { } item) map.available = Purchases.IsOwned(Settings, item);
+            if (Purchases.ForSale(shop, ShopItemKind.Map, map.name) is { } item) map.available = Purchases.IsOwned(Settings, item);
     }
 
     private void Show()

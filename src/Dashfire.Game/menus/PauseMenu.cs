@@ -17,9 +17,10 @@ public sealed class PauseMenu : Component
     {
         if (panel is null || !Input.GetKeyDown(Key.Escape)) return;
         // Escape while typing ends the edit and nothing else.
-        if (UIInput.Of(Game).Focused is not null) return;
+        var ui = UIInput.Of(Game);
+        if (ui.Focused is not null) return;
         // Another modal panel in front (the shop, the credits, an advert) took this Escape as its way back.
-        if (!panel.ActiveSelf && UIInput.Of(Game).WentBackInFrame == Time.FrameCount) return;
+        if (!panel.ActiveSelf && ui.WentBackInFrame == Time.FrameCount) return;
         panel.SetActive(!panel.ActiveSelf);
     }
 
