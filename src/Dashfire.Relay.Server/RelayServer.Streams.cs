@@ -54,7 +54,11 @@ public sealed partial class RelayServer
             if (r.PendingSenders.Contains(p.Actor)) FlushStream(r, now);
             if (r.PendingEntries + accepted > StreamRelayMessage.MaxEntries
                 || StreamRelayHeaderBytes + r.PendingStream.Length + entries.Length > RelayLimits.MaxMessageBytes) FlushStream(r, now);
-            if (r.PendingEntries == 0) r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (r.PendingEntries == 0)
+            {
+                r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+                holding.Enqueue((r, r.PendingSinceTicks));
+            }
             r.PendingStream.Raw(entries);
             r.PendingEntries += accepted;
             r.PendingSenders.Add(p.Actor);
@@ -100,13 +104,24 @@ public sealed partial class RelayServer
         SendBytes(r, writer.Span, false);
     }
 
+    /// <summary>
+    /// Receivers in the order their held updates began, each with the time it began: the oldest
+    /// is at the front, so a tick looks only at those due instead of at every participant. An entry
+    /// whose receiver was flushed (or left) since is stale and skipped.
+    /// </summary>
+    private readonly Queue<(ServerPeer Receiver, long SinceTicks)> holding = new();
+
     private void FlushDueStreams()
     {
         var now = NowMs;
         var due = System.Diagnostics.Stopwatch.GetTimestamp() - Options.StreamHoldMs * System.Diagnostics.Stopwatch.Frequency / 1000;
-        foreach (var lobby in lobbies.Values)
-            foreach (var room in lobby.Rooms.Values)
-                foreach (var r in room.Participants)
-                    if (r.PendingEntries > 0 && r.PendingSinceTicks <= due) FlushStream(r, now);
+        while (holding.TryPeek(out var held))
+        {
+            var (r, since) = held;
+            var current = r.PendingEntries > 0 && r.PendingSinceTicks == since;
+            if (current && since > due) break;
+            holding.Dequeue();
+            if (current) FlushStream(r, now);
+        }
     }
 }

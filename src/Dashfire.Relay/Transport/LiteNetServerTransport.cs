@@ -25,6 +25,9 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             AutoRecycle = true,
             UpdateTime = 5,
             IPv6Enabled = false,
+            // Plain sendto/recvfrom on the socket: no address object made per datagram sent, and the
+            // receive thread blocks in one call per datagram instead of asking, polling, then reading.
+            UseNativeSockets = true,
         };
     }
 
@@ -49,7 +52,11 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         // Messages are kept within the fragment limit; should one not be, it is counted, never thrown.
         try { p.Send(data, Delivery.For(p, data.Length, reliable)); }
         catch (TooBigPacketException) { TransportNotes.Note(); }
+        queued = true;
     }
+
+    /// <summary>Something was handed to LiteNetLib since the last flush.</summary>
+    private bool queued;
 
     public void Close(int peer, CloseCode code)
     {
@@ -57,6 +64,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         // A kicked peer's address waits a while before it may come back and start over.
         if (code == CloseCode.Kicked) gate.Ban(p.Address);
         manager.DisconnectPeer(p, [(byte)code]);
+        queued = true;
     }
 
     public string AddressOf(int peer) => peers.TryGetValue(peer, out var p) ? p.Address.ToString() : "";
@@ -72,7 +80,17 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         sink = null;
     }
 
-    public void Flush() => manager.TriggerUpdate();
+    /// <summary>
+    /// Wakes LiteNetLib's send thread only when something waits: each wake walks every peer, so a
+    /// wake per server tick at a thousand peers costs more than the sending. Acknowledgements and
+    /// resends still go at its own update interval.
+    /// </summary>
+    public void Flush()
+    {
+        if (!queued) return;
+        queued = false;
+        manager.TriggerUpdate();
+    }
 
     /// <summary>Stops answering without a word to anyone, as a crashed server would.</summary>
     public void Abandon() => manager.Stop(false);
