@@ -118,14 +118,17 @@ internal sealed class LoadClient : IClientTransportEvents
         if (frameMs > 0)
         {
             // Locked to frames, the update is written on the last frame before the room's tick
-            // and sent at the tick itself, so all players' updates reach the relay together.
-            var boundary = Math.Floor(serverNow / period + 1) * period;
-            var next = (long)Math.Round(boundary / period);
-            if (next != lastTick && serverNow + frameMs >= boundary && participants > 1)
+            // and sent at the tick itself, so all players' updates reach the relay together; a
+            // frame that came too late for it sends the missed tick's update at once, as the game does.
+            var current = (long)Math.Floor(serverNow / period);
+            double dueMs;
+            if (current + 1 > lastTick && serverNow + frameMs >= (current + 1) * period) { lastTick = current + 1; dueMs = (current + 1) * period - offsetMs; }
+            else if (current > lastTick) { lastTick = current; dueMs = now; }
+            else dueMs = double.NaN;
+            if (!double.IsNaN(dueMs) && participants > 1)
             {
-                lastTick = next;
                 held = RelayCodec.Encode(StateMessage(now));
-                heldDueMs = boundary - offsetMs;
+                heldDueMs = dueMs;
             }
         }
         else

@@ -138,6 +138,9 @@ public static partial class LoadTest
         }
     }
 
+    /// <summary>Time between one worker's rooms starting to connect.</summary>
+    private const double RoomStartGapMs = 10;
+
     private static List<Thread> StartWorkers(List<LoadClient> clients, int[] ports, int perRoom, CancellationToken stop)
     {
         var count = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
@@ -148,14 +151,24 @@ public static partial class LoadTest
             var mine = clients.Where((_, i) => i / perRoom % count == w).ToList();
             var t = new Thread(() =>
             {
-                foreach (var c in mine) c.Start(ports[c.Seed / perRoom % ports.Length]);
+                // Players come in a room at a time, as they would, not all in one instant: a hello
+                // queued behind a thousand others reads the server's clock late, and a room whose
+                // players' clocks disagree by that much no longer sends on one tick.
+                var started = 0;
+                var nextStart = LoadClient.Now;
                 while (!stop.IsCancellationRequested)
                 {
-                    foreach (var c in mine) c.Tick();
+                    if (started < mine.Count && LoadClient.Now >= nextStart)
+                    {
+                        for (var end = Math.Min(mine.Count, started + perRoom); started < end; started++)
+                            mine[started].Start(ports[mine[started].Seed / perRoom % ports.Length]);
+                        nextStart += RoomStartGapMs;
+                    }
+                    for (var i = 0; i < started; i++) mine[i].Tick();
                     SendAtTheTick(mine);
                     Thread.Sleep(1);
                 }
-                foreach (var c in mine) c.Tick();
+                for (var i = 0; i < started; i++) mine[i].Tick();
             }) { IsBackground = true, Name = $"load-{w}" };
             t.Start();
             threads.Add(t);
