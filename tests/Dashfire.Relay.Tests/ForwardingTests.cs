@@ -121,6 +121,33 @@ public class ForwardingTests
     }
 
     [Fact]
+    public void Updates_held_for_a_silent_sender_go_out_together_when_the_hold_ends_and_a_receiver_that_left_gets_none()
+    {
+        using var net = TestNet.InMemory(new Server.ServerOptions { StreamHoldMs = 100 });
+        var room = Room(net);
+        var views = Enumerable.Range(1, 3).Select(i => Create(net, room, i)).ToArray();
+        for (var i = 1; i <= 3; i++) room[i].SendBytes(Stream(1, Entry(views[i - 1])), reliable: false);
+        net.Until(() => { room[0].Poll(); return room[0].Received.OfType<StreamRelayMessage>().Sum(m => m.Entries.Count) >= 3; }, "the first round arrives");
+        net.Until(() => room.Skip(1).All(p => { p.Poll(); return p.Received.OfType<StreamRelayMessage>().Sum(m => m.Entries.Count) >= 2; }), "everyone has the others' first round");
+        Clear(room);
+
+        // Participant 3 stays silent, so the master and participant 1 wait for it until the hold
+        // ends; participant 3 hears from everyone it waits for at once; participant 2 leaves with
+        // participant 1's entry still held for it.
+        room[1].SendBytes(Stream(2, Entry(views[0])), reliable: false);
+        room[2].SendBytes(Stream(2, Entry(views[1])), reliable: false);
+        room[2].Send(new LeaveRoomMessage());
+        net.Until(() => new[] { 0, 1, 3 }.All(i => { room[i].Poll(); return room[i].ReceivedBytes.Any(b => b[0] == StreamRelayMessage.TypeId); }), "the held round goes out");
+        for (var k = 0; k < 10; k++) { net.Step(); foreach (var p in room) p.Poll(); }
+
+        byte[] Relayed(RawPeer p) => Assert.Single(p.ReceivedBytes, b => b[0] == StreamRelayMessage.TypeId);
+        Assert.Equal(new byte[] { 2 }.Concat(Entry(views[0])).Concat(Entry(views[1])).ToArray(), Relayed(room[0])[2..]);
+        Assert.Equal(new byte[] { 1 }.Concat(Entry(views[1])).ToArray(), Relayed(room[1])[2..]);
+        Assert.Equal(new byte[] { 2 }.Concat(Entry(views[0])).Concat(Entry(views[1])).ToArray(), Relayed(room[3])[2..]);
+        Assert.DoesNotContain(room[2].ReceivedBytes, b => b[0] == StreamRelayMessage.TypeId);
+    }
+
+    [Fact]
     public void Held_updates_too_big_for_one_datagram_go_out_in_several_with_nothing_lost()
     {
         using var net = TestNet.InMemory(new Server.ServerOptions { StreamHoldMs = 200 });
