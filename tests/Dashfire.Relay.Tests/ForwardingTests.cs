@@ -99,16 +99,26 @@ public class ForwardingTests
         Assert.Equal(1, net.Server.Stats.Refused);
     }
 
+    /// <summary>
+    /// A room of four where participants 1 to 3 each made an object and streamed it once, so every
+    /// receiver knows whom it waits for (a sender silent for half a second is not waited for).
+    /// </summary>
+    private static (RawPeer[] Room, int[] Views) StreamingRoom(TestNet net)
+    {
+        var room = Room(net);
+        var views = Enumerable.Range(1, 3).Select(i => Create(net, room, i)).ToArray();
+        for (var i = 1; i <= 3; i++) room[i].SendBytes(Stream(1, Entry(views[i - 1])), reliable: false);
+        net.Until(() => { room[0].Poll(); return room[0].Received.OfType<StreamRelayMessage>().Sum(m => m.Entries.Count) >= 3; }, "the first round arrives");
+        net.Until(() => room.Skip(1).All(p => { p.Poll(); return p.Received.OfType<StreamRelayMessage>().Sum(m => m.Entries.Count) >= 2; }), "everyone has the others' first round");
+        Clear(room);
+        return (room, views);
+    }
+
     [Fact]
     public void Updates_of_several_senders_share_one_relayed_update_holding_each_entry_unchanged()
     {
         using var net = TestNet.InMemory(new Server.ServerOptions { StreamHoldMs = 200 });
-        var room = Room(net);
-        var views = Enumerable.Range(1, 3).Select(i => Create(net, room, i)).ToArray();
-        // Everyone streams once, so each receiver knows whom it waits for (a sender silent for half a second is not waited for).
-        for (var i = 1; i <= 3; i++) room[i].SendBytes(Stream(1, Entry(views[i - 1])), reliable: false);
-        net.Until(() => { room[0].Poll(); return room[0].Received.OfType<StreamRelayMessage>().Sum(m => m.Entries.Count) >= 3; }, "the first round arrives");
-        Clear(room);
+        var (room, views) = StreamingRoom(net);
 
         for (var i = 1; i <= 3; i++) room[i].SendBytes(Stream(2, Entry(views[i - 1])), reliable: false);
         net.Until(() => { room[0].Poll(); return room[0].ReceivedBytes.Count > 0; }, "the master gets the round");
@@ -124,12 +134,7 @@ public class ForwardingTests
     public void Updates_held_for_a_silent_sender_go_out_together_when_the_hold_ends_and_a_receiver_that_left_gets_none()
     {
         using var net = TestNet.InMemory(new Server.ServerOptions { StreamHoldMs = 100 });
-        var room = Room(net);
-        var views = Enumerable.Range(1, 3).Select(i => Create(net, room, i)).ToArray();
-        for (var i = 1; i <= 3; i++) room[i].SendBytes(Stream(1, Entry(views[i - 1])), reliable: false);
-        net.Until(() => { room[0].Poll(); return room[0].Received.OfType<StreamRelayMessage>().Sum(m => m.Entries.Count) >= 3; }, "the first round arrives");
-        net.Until(() => room.Skip(1).All(p => { p.Poll(); return p.Received.OfType<StreamRelayMessage>().Sum(m => m.Entries.Count) >= 2; }), "everyone has the others' first round");
-        Clear(room);
+        var (room, views) = StreamingRoom(net);
 
         // Participant 3 stays silent, so the master and participant 1 wait for it until the hold
         // ends; participant 3 hears from everyone it waits for at once; participant 2 leaves with
