@@ -63,6 +63,9 @@ internal sealed class LoadClient : IClientTransportEvents
     public int Seed { get; }
     public bool Failed { get; private set; }
     public bool RoomComplete => InRoom && participants >= roomSize;
+    /// <summary>Takes the server's clock from the welcome as soon as it arrives instead of on the next frame.</summary>
+    public bool PromptWelcome { get; init; }
+    private bool welcomed;
     /// <summary>Remote calls go out only while this is set (the measured window).</summary>
     public volatile bool Calling;
     public volatile bool Measuring;
@@ -100,6 +103,13 @@ internal sealed class LoadClient : IClientTransportEvents
             Redirected = true;
         }
         SendHeld(now);
+        if (PromptWelcome && !welcomed)
+        {
+            // Until the welcome is in, poll on every round and send the hello at once.
+            transport.Poll(this);
+            transport.Flush();
+            return;
+        }
         if (frameMs > 0)
         {
             if (now < nextFrameMs) return;
@@ -229,6 +239,7 @@ internal sealed class LoadClient : IClientTransportEvents
         switch (RelayCodec.Decode(data))
         {
             case WelcomeMessage w:
+                welcomed = true;
                 offsetMs = w.ServerTimeMs - (w.ClientTimeMs + (NowMs - w.ClientTimeMs) / 2);
                 if (!Redirected) joinSentMs = NowMs;
                 if (creator) Send(new CreateRoomMessage { Name = room, Options = new RoomOptions { MaxPlayers = roomSize } });
