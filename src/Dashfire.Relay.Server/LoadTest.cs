@@ -167,7 +167,7 @@ public static partial class LoadTest
                         nextStart += RoomStartGapMs;
                     }
                     for (var i = 0; i < started; i++) mine[i].Tick();
-                    SendAtTheTick(mine);
+                    SendAtTheTick(mine, started);
                     Thread.Sleep(1);
                 }
                 for (var i = 0; i < started; i++) mine[i].Tick();
@@ -181,16 +181,19 @@ public static partial class LoadTest
     /// <summary>
     /// Stands in for each game's transport thread: updates held for a tick due within the next two
     /// milliseconds go out at that instant, all of a worker's at once, rather than whenever the
-    /// worker's round of a few hundred clients comes by.
+    /// worker's round of a few hundred clients comes by. The first <paramref name="running"/>
+    /// clients go on with their frames meanwhile: a frame that falls in the wait is the last one
+    /// before the tick for some of them, and one held back past the tick would send late.
     /// </summary>
-    private static void SendAtTheTick(List<LoadClient> mine)
+    private static void SendAtTheTick(List<LoadClient> mine, int running)
     {
         while (true)
         {
             var due = double.PositiveInfinity;
             foreach (var c in mine) due = Math.Min(due, c.HeldDueMs);
             if (due - LoadClient.Now > 2) return;
-            while (LoadClient.Now < due) Thread.SpinWait(50);
+            while (LoadClient.Now < due)
+                for (var i = 0; i < running; i++) mine[i].Tick();
             var now = LoadClient.Now;
             foreach (var c in mine) c.SendHeld(now);
         }
