@@ -45,7 +45,7 @@ public class RelayBenchmarks
         rawServer = new LiteNetManager(events)
         {
             DisconnectTimeout = 5000, MaxFragmentsCount = RelayLimits.MaxFragments, EnableStatistics = true,
-            AutoRecycle = true, UpdateTime = 5, IPv6Enabled = false, UseNativeSockets = true,
+            AutoRecycle = true, UpdateTime = 15, IPv6Enabled = false, UseNativeSockets = true,
         };
         events.ConnectionRequestEvent += r => r.Accept();
         events.PeerConnectedEvent += p => rawPeers.Add(p);

@@ -23,7 +23,9 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             MaxFragmentsCount = Protocol.RelayLimits.MaxFragments,
             EnableStatistics = true,
             AutoRecycle = true,
-            UpdateTime = 5,
+            // Every send wakes the send thread (Flush), so this only paces the quiet walks over all
+            // peers (acknowledgements, resends, pings): at a thousand peers each walk costs.
+            UpdateTime = 15,
             IPv6Enabled = false,
             // Plain sendto/recvfrom on the socket: no address object made per datagram sent, and the
             // receive thread blocks in one call per datagram instead of asking, polling, then reading.
