@@ -52,13 +52,22 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         // Messages are kept within the fragment limit; should one not be, it is counted, never thrown.
-        try { p.Send(data, Delivery.For(p, data.Length, reliable)); }
+        var method = Delivery.For(p, data.Length, reliable);
+        try { p.Send(data, method); }
         catch (TooBigPacketException) { TransportNotes.Note(); }
+        if (method != DeliveryMethod.Unreliable) backlogged.Add(p);
         queued = true;
     }
 
-    /// <summary>Something was handed to LiteNetLib since the last flush.</summary>
+    /// <summary>Something was handed to LiteNetLib since the last flush, or acknowledgements are owed.</summary>
     private bool queued;
+
+    /// <summary>
+    /// Peers sent reliable packets lately: those beyond the reliable window wait in LiteNetLib's
+    /// queue until an acknowledgement makes room, and only an update sends them on, so the thread
+    /// is woken while any wait (a joiner's replay of a full room buffer is thousands of packets).
+    /// </summary>
+    private readonly HashSet<LiteNetPeer> backlogged = new();
 
     public void Close(int peer, CloseCode code)
     {
@@ -89,6 +98,11 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     /// </summary>
     public void Flush()
     {
+        if (backlogged.Count > 0)
+        {
+            backlogged.RemoveWhere(static p => p.GetPacketsCountInReliableQueue(true) == 0 && p.GetPacketsCountInReliableQueue(false) == 0);
+            if (backlogged.Count > 0) queued = true;
+        }
         if (!queued) return;
         queued = false;
         manager.TriggerUpdate();
@@ -135,13 +149,18 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
+        backlogged.Remove(p);
         if (!peers.Remove(p.Id)) return;
         gate.Disconnected(p.Address);
         sink?.OnPeerClosed(p.Id);
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
-        => sink?.OnPeerReceived(p.Id, reader.GetRemainingBytesSpan());
+    {
+        // A reliable packet is acknowledged on the next update: wake it at this tick's flush.
+        if (method != DeliveryMethod.Unreliable) queued = true;
+        sink?.OnPeerReceived(p.Id, reader.GetRemainingBytesSpan());
+    }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
