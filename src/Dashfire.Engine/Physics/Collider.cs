@@ -74,7 +74,7 @@ public abstract class Collider : Component
     public abstract Bounds Bounds { get; }
 
     /// <summary>Whether this collider touches (or, for triggers, overlaps) the other after the last step.</summary>
-    public bool IsTouching(Collider other) => InWorld && other.InWorld && PhysicsWorld.IsTouching(this, other);
+    public bool IsTouching(Collider other) => InWorld && other.InWorld && Game.Physics.IsTouching(this, other);
 
     /// <summary>Adds the Aether fixtures of this shape to <paramref name="body"/>, placed in the body's frame.</summary>
     internal abstract void CreateFixtures(AetherBody body, in ShapePlacement at, List<Fixture> into);

@@ -13,12 +13,14 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> listening = new();
     private int pairIds;
     private long contactStep;
+    private static readonly bool dbg = Environment.GetEnvironmentVariable("PWDBG") is not null;
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Asks Aether directly, so it holds for pairs nobody listens to as well.</summary>
-    internal static bool IsTouching(Collider a, Collider b)
+    /// <summary>Asks Aether (and the trigger candidates) directly, so it holds for pairs nobody listens to as well.</summary>
+    internal bool IsTouching(Collider a, Collider b)
     {
+        if (a.IsTrigger || b.IsTrigger) return SensorsTouch(a, b);
         foreach (var f in a.Fixtures)
         {
             for (var e = f.Body.ContactList; e is not null; e = e.Next)
@@ -39,6 +41,7 @@ public sealed partial class PhysicsWorld
     private void CollectContacts()
     {
         var step = ++contactStep;
+        bornFrom = live.Count;
         listening.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -48,7 +51,9 @@ public sealed partial class PhysicsWorld
         // Few listeners: walk their own contacts. Many: one walk over every contact is cheaper.
         if (listening.Count * 4 < colliders.Count) CollectFromListeners(step);
         else if (listening.Count > 0) CollectFromWorld(step);
+        if (listening.Count > 0) TrackSensorPairs(step);
 
+        SortNewPairs();
         for (var i = 0; i < live.Count; i++)
         {
             var p = live[i];
@@ -61,6 +66,25 @@ public sealed partial class PhysicsWorld
             }
             p.Phase = p.BornStep == step ? ContactPhase.Enter : ContactPhase.Stay;
             if (!p.IsTrigger) Measure(p);
+        }
+    }
+
+    private int bornFrom;
+
+    /// <summary>Pairs that began this step go last, contacts before triggers, each kind in the order its colliders joined.</summary>
+    private void SortNewPairs()
+    {
+        var n = live.Count - bornFrom;
+        if (n > 1) live.Sort(bornFrom, n, NewPairOrder.Instance);
+    }
+
+    private sealed class NewPairOrder : IComparer<ContactPair>
+    {
+        public static readonly NewPairOrder Instance = new();
+        public int Compare(ContactPair? x, ContactPair? y)
+        {
+            if (x!.IsTrigger != y!.IsTrigger) return x.IsTrigger ? 1 : -1;
+            return x.Key.CompareTo(y.Key);
         }
     }
 
@@ -128,7 +152,7 @@ public sealed partial class PhysicsWorld
         return c.ListenFlags;
     }
 
-    private void Track(Collider a, Collider b, Contact contact, long step)
+    private void Track(Collider a, Collider b, Contact? contact, long step)
     {
         var key = PairKey(a.PairId, b.PairId);
         if (!pairs.TryGetValue(key, out var pair))
@@ -169,6 +193,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var p = live[i];
+            if (dbg && p.Phase != ContactPhase.Stay) Console.Error.WriteLine($"{StepCount} {p.Phase} {(p.IsTrigger ? "T" : "C")} {p.A.GameObject.Name}/{p.A.GetType().Name} {p.B.GameObject.Name}/{p.B.GetType().Name}");
             p.Contact = null;
             Deliver(p.A, p.ForA, p.IsTrigger, p.Phase);
             Deliver(p.B, p.ForB, p.IsTrigger, p.Phase);

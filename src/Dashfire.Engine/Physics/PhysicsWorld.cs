@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (dt <= 0f || disposed) return;
         BeforeStep(dt);
+        UpdateSensorPairs();
         World.Step(dt);
         AfterStep();
         StepCount++;
