@@ -5,6 +5,8 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Dashfire.Engine;
 
@@ -25,16 +27,44 @@ public sealed partial class PhysicsWorld
     // Outlines of shapes in Aether's distance form, made once per shape.
     private readonly ConditionalWeakTable<Shape, Outline> outlines = new();
 
-    private sealed class Outline(DistanceProxy proxy)
+    private sealed class Outline
     {
-        public readonly DistanceProxy Proxy = proxy;
+        public readonly DistanceProxy Proxy;
+        /// <summary>Whether the shape is a rectangle along its body's axes, from <see cref="Min"/> to <see cref="Max"/>.</summary>
+        public readonly bool IsBox;
+        public readonly AetherVector2 Min, Max;
+
+        public Outline(Shape shape)
+        {
+            Proxy = new DistanceProxy(shape, 0);
+            if (shape is not PolygonShape { Vertices.Count: 4 } polygon) return;
+            var v = polygon.Vertices;
+            Min = Max = v[0];
+            for (var i = 1; i < 4; i++)
+            {
+                Min = new AetherVector2(MathF.Min(Min.X, v[i].X), MathF.Min(Min.Y, v[i].Y));
+                Max = new AetherVector2(MathF.Max(Max.X, v[i].X), MathF.Max(Max.Y, v[i].Y));
+            }
+            IsBox = true;
+            for (var i = 0; i < 4; i++)
+                if (v[i].X != Min.X && v[i].X != Max.X || v[i].Y != Min.Y && v[i].Y != Max.Y) IsBox = false;
+        }
+
+        /// <summary>Whether <paramref name="bounds"/> lies within this box placed at <paramref name="at"/> (unturned only).</summary>
+        public bool Holds(in AABB bounds, in AetherTransform at)
+        {
+            if (!IsBox || at.q.R != 1f || at.q.i != 0f) return false;
+            var lo = at.p + Min;
+            var hi = at.p + Max;
+            return bounds.LowerBound.X >= lo.X && bounds.LowerBound.Y >= lo.Y && bounds.UpperBound.X <= hi.X && bounds.UpperBound.Y <= hi.Y;
+        }
     }
 
     private sealed class SensorPair
     {
         public Fixture A = null!, B = null!;
         public int ProxyA, ProxyB;
-        public DistanceProxy OutlineA, OutlineB;
+        public Outline OutlineA = null!, OutlineB = null!;
         public bool Touching;
         public long Key;
     }
@@ -73,14 +103,14 @@ public sealed partial class PhysicsWorld
         sensorOrder.Add(pair);
     }
 
-    private DistanceProxy OutlineOf(Shape shape)
+    private Outline OutlineOf(Shape shape)
     {
         if (!outlines.TryGetValue(shape, out var o))
         {
-            o = new Outline(new DistanceProxy(shape, 0));
+            o = new Outline(shape);
             outlines.Add(shape, o);
         }
-        return o.Proxy;
+        return o;
     }
 
     private void DropSensorPair(SensorPair pair)
@@ -132,18 +162,32 @@ public sealed partial class PhysicsWorld
                 sensorPool.Push(p);
                 continue;
             }
-            var input = new DistanceInput
-            {
-                ProxyA = p.OutlineA,
-                ProxyB = p.OutlineB,
-                UseRadii = true,
-            };
-            bodyA.GetTransform(out input.TransformA);
-            bodyB.GetTransform(out input.TransformB);
-            Distance.ComputeDistance(out var output, out _, input);
-            p.Touching = output.Distance < 10.0f * Settings.Epsilon;
+            p.Touching = Overlap(p, bodyA, bodyB);
         }
         sensorOrder.RemoveRange(w, sensorOrder.Count - w);
+    }
+
+    /// <summary>
+    /// Aether's sensor test: the shapes (with their skins) are closer than a tiny tolerance. The
+    /// distance query runs only when the answer is not already plain from the bounds: the shapes'
+    /// tight bounds (which hold the shapes, skins and all) clearly apart, or one shape's bounds
+    /// inside the other, unturned box (a zone around a player).
+    /// </summary>
+    private static bool Overlap(SensorPair p, Body bodyA, Body bodyB)
+    {
+        const float tolerance = 10.0f * Settings.Epsilon;
+        var broadPhase = p.A.Body.World.ContactManager.BroadPhase;
+        broadPhase.GetFatAABB(p.ProxyA, out var a);
+        broadPhase.GetFatAABB(p.ProxyB, out var b);
+        if (b.LowerBound.X - a.UpperBound.X > tolerance || a.LowerBound.X - b.UpperBound.X > tolerance
+            || b.LowerBound.Y - a.UpperBound.Y > tolerance || a.LowerBound.Y - b.UpperBound.Y > tolerance)
+            return false;
+        var input = new DistanceInput { ProxyA = p.OutlineA.Proxy, ProxyB = p.OutlineB.Proxy, UseRadii = true };
+        bodyA.GetTransform(out input.TransformA);
+        bodyB.GetTransform(out input.TransformB);
+        if (p.OutlineA.Holds(b, input.TransformA) || p.OutlineB.Holds(a, input.TransformB)) return true;
+        Distance.ComputeDistance(out var output, out _, input);
+        return output.Distance < tolerance;
     }
 
     /// <summary>The checks Aether runs before it makes a contact, and again after a filter change.</summary>
