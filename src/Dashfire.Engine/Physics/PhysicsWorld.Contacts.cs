@@ -218,6 +218,8 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.GameObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        // Most pairs have a side that hears nothing (the ground, a zone): skip its components.
+        if ((RefreshListenFlags(self) & (trigger ? 2 : 1)) == 0) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
