@@ -71,22 +71,24 @@ public sealed partial class PhysicsWorld
 
     private int bornFrom;
 
-    /// <summary>Pairs that began this step go last, contacts before triggers, each kind in the order its colliders joined.</summary>
+    /// <summary>
+    /// Pairs that began this step go last, contacts before triggers, each kind in the order its
+    /// colliders joined. An insertion sort: a step begins only a few pairs, and List.Sort with a
+    /// comparer would allocate a delegate each time.
+    /// </summary>
     private void SortNewPairs()
     {
-        var n = live.Count - bornFrom;
-        if (n > 1) live.Sort(bornFrom, n, NewPairOrder.Instance);
-    }
-
-    private sealed class NewPairOrder : IComparer<ContactPair>
-    {
-        public static readonly NewPairOrder Instance = new();
-        public int Compare(ContactPair? x, ContactPair? y)
+        for (var i = bornFrom + 1; i < live.Count; i++)
         {
-            if (x!.IsTrigger != y!.IsTrigger) return x.IsTrigger ? 1 : -1;
-            return x.Key.CompareTo(y.Key);
+            var p = live[i];
+            var j = i - 1;
+            for (; j >= bornFrom && Before(p, live[j]); j--) live[j + 1] = live[j];
+            live[j + 1] = p;
         }
     }
+
+    private static bool Before(ContactPair x, ContactPair y)
+        => x.IsTrigger != y.IsTrigger ? !x.IsTrigger : x.Key < y.Key;
 
     private void CollectFromListeners(long step)
     {

@@ -13,7 +13,8 @@ public sealed class TriggerOverlapTests
         s.Wall("zone", Vector2.Zero, new Vector2(4, 4), trigger: true);
         s.Wall("pad", new Vector2(4.5f, 0), new Vector2(1, 2), trigger: true);
         var circle = s.Body("ball", new Vector2(-6, 0), circle: true);
-        var box = s.Body("crate", new Vector2(-6, 3));
+        // The crate crosses beside the ball: both begin their overlaps in the same steps.
+        var box = s.Body("crate", new Vector2(-6, 1.2f));
         var counter = s.Add<TriggerCounter>(circle.GameObject);
         s.Add<TriggerCounter>(box.GameObject);
         circle.GravityScale = box.GravityScale = 0;
@@ -22,7 +23,7 @@ public sealed class TriggerOverlapTests
             using (s.Game.Enter())
             {
                 circle.Transform.Position = new Vector3(-6, 0, 0);
-                box.Transform.Position = new Vector3(-6, 3, 0);
+                box.Transform.Position = new Vector3(-6, 1.2f, 0);
             }
             circle.Velocity = box.Velocity = new Vector2(6, 0);
             s.Step(105);
