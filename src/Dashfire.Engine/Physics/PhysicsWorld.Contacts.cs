@@ -13,7 +13,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> listening = new();
     private int pairIds;
     private long contactStep;
-    private static readonly bool dbg = Environment.GetEnvironmentVariable("PWDBG") is not null;
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -195,7 +194,6 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var p = live[i];
-            if (dbg && p.Phase != ContactPhase.Stay) Console.Error.WriteLine($"{StepCount} {p.Phase} {(p.IsTrigger ? "T" : "C")} {p.A.GameObject.Name}/{p.A.GetType().Name} {p.B.GameObject.Name}/{p.B.GetType().Name}");
             p.Contact = null;
             Deliver(p.A, p.ForA, p.IsTrigger, p.Phase);
             Deliver(p.B, p.ForB, p.IsTrigger, p.Phase);

@@ -169,22 +169,22 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Aether's sensor test: the shapes (with their skins) are closer than a tiny tolerance. The
-    /// distance query runs only when the answer is not already plain from the bounds: the shapes'
-    /// tight bounds (which hold the shapes, skins and all) clearly apart, or one shape's bounds
-    /// inside the other, unturned box (a zone around a player).
+    /// distance query runs only when the answer is not already plain from the shapes' bounds
+    /// where they stand (which hold the shapes, skins and all): clearly apart, or one inside the
+    /// other, unturned box (a zone around a player). A candidate's broadphase bounds overlap by
+    /// definition, so those are no use here.
     /// </summary>
     private static bool Overlap(SensorPair p, Body bodyA, Body bodyB)
     {
         const float tolerance = 10.0f * Settings.Epsilon;
-        var broadPhase = p.A.Body.World.ContactManager.BroadPhase;
-        broadPhase.GetFatAABB(p.ProxyA, out var a);
-        broadPhase.GetFatAABB(p.ProxyB, out var b);
-        if (b.LowerBound.X - a.UpperBound.X > tolerance || a.LowerBound.X - b.UpperBound.X > tolerance
-            || b.LowerBound.Y - a.UpperBound.Y > tolerance || a.LowerBound.Y - b.UpperBound.Y > tolerance)
-            return false;
         var input = new DistanceInput { ProxyA = p.OutlineA.Proxy, ProxyB = p.OutlineB.Proxy, UseRadii = true };
         bodyA.GetTransform(out input.TransformA);
         bodyB.GetTransform(out input.TransformB);
+        p.A.Shape.ComputeAABB(out var a, ref input.TransformA, 0);
+        p.B.Shape.ComputeAABB(out var b, ref input.TransformB, 0);
+        if (b.LowerBound.X - a.UpperBound.X > tolerance || a.LowerBound.X - b.UpperBound.X > tolerance
+            || b.LowerBound.Y - a.UpperBound.Y > tolerance || a.LowerBound.Y - b.UpperBound.Y > tolerance)
+            return false;
         if (p.OutlineA.Holds(b, input.TransformA) || p.OutlineB.Holds(a, input.TransformB)) return true;
         Distance.ComputeDistance(out var output, out _, input);
         return output.Distance < tolerance;
