@@ -85,7 +85,7 @@ public sealed partial class GameController
         var tenths = (int)MathF.Round(shown * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownTenths) return;
         shownTenths = tenths;
-        timerText.Value = shown.ToString("F1", CultureInfo.InvariantCulture);
+        timerText.Value = ClockTexts.Of(shown, tenths);
     }
 
     private static string LastSegment(string templateName)
