@@ -82,6 +82,7 @@ public sealed partial class GameController
         if (timerText is null || clockStopped) return;
         clockStopped = MatchEnded;   // the frame that ends the match is the last one shown
         var shown = MathF.Max(timer, 0f);
+        if (shownTenths == int.MinValue) ClockTexts.Prepare(shown);
         var tenths = (int)MathF.Round(shown * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownTenths) return;
         shownTenths = tenths;

@@ -38,4 +38,16 @@ public class ClockTextTests
         Assert.Equal(("123.4", 0L), (again, allocated));
         Assert.Same(first, again);
     }
+
+    [Fact]
+    public void A_prepared_clock_changes_without_making_strings()
+    {
+        ClockTexts.Prepare(30f);
+        var shown = new string[301];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var t = 300; t >= 0; t--) shown[t] = ClockTexts.Of(t / 10f, t);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, allocated);
+        Assert.Equal(Enumerable.Range(0, 301).Select(t => (t / 10f).ToString("F1", CultureInfo.InvariantCulture)), shown);
+    }
 }
