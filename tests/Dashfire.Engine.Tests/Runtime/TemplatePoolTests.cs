@@ -253,8 +253,8 @@ public class TemplatePoolTests
         Assert.Equal(3, game.Pools.Reused);
     }
 
-    [Fact]
-    public void A_pooled_body_takes_its_Aether_body_and_fixtures_again_and_moves_as_a_new_one()
+    /// <summary>A pooled ball: a body with no gravity and a small round collider.</summary>
+    private static (GameInstance Game, Template Ball) PooledBall()
     {
         var game = TestGame.Create();
         var t = game.Content.RegisterTemplate("Projectiles/Ball", """
@@ -263,6 +263,13 @@ public class TemplatePoolTests
             { "type": "CircleCollider", "fields": { "Radius": 0.2 } } ] }
         """);
         game.Pools.SetPooled(t.Name, true);
+        return (game, t);
+    }
+
+    [Fact]
+    public void A_pooled_body_takes_its_Aether_body_and_fixtures_again_and_moves_as_a_new_one()
+    {
+        var (game, t) = PooledBall();
         using var _ = game.Enter();
         var first = game.Instantiate(t, new Vector3(0, 0, 0), 0f);
         first.GetComponent<RigidBody>()!.Velocity = new Vector2(5, 0);
@@ -338,13 +345,7 @@ public class TemplatePoolTests
     [Fact]
     public void A_pooled_collider_keeps_its_layer_handler_and_still_follows_layer_changes()
     {
-        var game = TestGame.Create();
-        var t = game.Content.RegisterTemplate("Projectiles/Pebble", """
-        { "name": "Pebble", "components": [
-            { "type": "RigidBody", "fields": { "GravityScale": 0 } },
-            { "type": "CircleCollider", "fields": { "Radius": 0.2 } } ] }
-        """);
-        game.Pools.SetPooled(t.Name, true);
+        var (game, t) = PooledBall();
         using var _ = game.Enter();
         var first = game.Instantiate(t);
         game.Ticks(1);
