@@ -30,7 +30,6 @@ public sealed partial class Scene
         if (byType.TryGetValue(c.GetType(), out var list)) RemoveLatest(list, c);
     }
 
-    /// <summary>Puts a restored pooled object back in the indexes a fresh build would have put it in.</summary>
     /// <summary>
     /// Takes out an entry that is in the list once, looking from the end: what goes is most often
     /// what came last (shots and effects), and long lists (every sprite) are not walked from the start.
@@ -45,6 +44,7 @@ public sealed partial class Scene
             }
     }
 
+    /// <summary>Puts a restored pooled object back in the indexes a fresh build would have put it in.</summary>
     internal void Reindex(GameObject obj)
     {
         if (obj.Tag != "Untagged")

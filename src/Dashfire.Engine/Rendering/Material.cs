@@ -37,6 +37,7 @@ public sealed class Material : Asset
     /// </summary>
     internal Material ResetTo(Material? source)
     {
+        if (ReferenceEquals(source, this)) return this;
         Path = source?.Path ?? "";
         Shader = source?.Shader ?? "Sprite";
         Name = source?.Name ?? "";
