@@ -9,6 +9,8 @@ public sealed partial class BotsAI
     private readonly Queue<Node> queue = new();
     private readonly Dictionary<Node, Node> fp = new();
 
+    private readonly NodeIndex index = new();
+
     /// <summary>The node nearest to <paramref name="t"/> in 3D; ties keep the node whose name sorts first.</summary>
     public Node? GetClosestNodeTo(GameObject? t) => t is null ? null : Nearest(t.Transform.Position, out _, out _);
 
@@ -18,60 +20,49 @@ public sealed partial class BotsAI
     /// </summary>
     private Node? Nearest(System.Numerics.Vector3 p, out float best, out float runnerUp)
     {
-        Node? found = null;
-        best = float.PositiveInfinity;
-        runnerUp = float.PositiveInfinity;
-        for (var i = 0; i < AllNodes.Count; i++)
-        {
-            var d = System.Numerics.Vector3.DistanceSquared(AllNodes[i].Transform.Position, p);
-            if (d < best)
-            {
-                runnerUp = best;
-                best = d;
-                found = AllNodes[i];
-            }
-            else if (d < runnerUp) runnerUp = d;
-        }
-        return found;
+        index.Track(AllNodes);
+        var i = index.Nearest(p, out best, out runnerUp);
+        return i < 0 ? null : AllNodes[i];
     }
 
-    // Where the target stood when its nearest node was last worked out, and by how much that node
-    // won. Nodes stand still, so while the target has moved less than half the margin, no other
-    // node can have come nearer, and the scan over every node is skipped.
-    private GameObject? anchorTarget;
-    private Node? anchorNode;
-    private System.Numerics.Vector3 anchorAt, anchorNodeAt;
-    private float anchorMargin = -1f;
-    private List<Node>? anchorList;
-    private int anchorNodes;
+    /// <summary>
+    /// A nearest node worked out at <see cref="At"/>, and by how much it won. Nodes stand still, so
+    /// from any point less than half the margin away no other node can be nearer, and the scan
+    /// is skipped.
+    /// </summary>
+    private struct NearestMemo
+    {
+        public System.Numerics.Vector3 At;
+        public Node? Node;
+        public float Margin;
+        public int Version;
+    }
+
+    // One for the target and one for the bot itself: each moves a little a frame.
+    private NearestMemo targetNearest, ownNearest;
+
+    /// <summary>The node nearest to <paramref name="p"/>: the same answer as <see cref="GetClosestNodeTo"/>.</summary>
+    private Node? NearestFrom(ref NearestMemo memo, System.Numerics.Vector3 p)
+    {
+        index.Track(AllNodes);
+        if (memo.Version == index.Version && 2f * System.Numerics.Vector3.Distance(p, memo.At) < memo.Margin)
+            return memo.Node;
+        var nearest = Nearest(p, out var best, out var runnerUp);
+        // A little is kept back for rounding; a tie leaves no margin at all.
+        var margin = nearest is null || float.IsInfinity(runnerUp) ? -1f : MathF.Sqrt(runnerUp) - MathF.Sqrt(best) - 1e-3f;
+        memo = new NearestMemo { At = p, Node = nearest, Margin = margin, Version = index.Version };
+        return nearest;
+    }
 
     /// <summary>Whether the node nearest the target is still <see cref="FinalNode"/>; the same answer as a full scan.</summary>
-    private bool TargetStillNearestTo(GameObject t)
-    {
-        var p = t.Transform.Position;
-        if (FinalNode is not null && ReferenceEquals(anchorTarget, t) && ReferenceEquals(anchorNode, FinalNode)
-            && ReferenceEquals(anchorList, AllNodes) && anchorNodes == AllNodes.Count
-            && anchorNodeAt == FinalNode.Transform.Position
-            && 2f * System.Numerics.Vector3.Distance(p, anchorAt) < anchorMargin)
-            return true;
-        var nearest = Nearest(p, out var best, out var runnerUp);
-        anchorTarget = t;
-        anchorNode = nearest;
-        anchorAt = p;
-        anchorNodeAt = nearest?.Transform.Position ?? default;
-        anchorList = AllNodes;
-        anchorNodes = AllNodes.Count;
-        // A little is kept back for rounding; a tie leaves no margin at all.
-        anchorMargin = nearest is null || float.IsInfinity(runnerUp) ? -1f : MathF.Sqrt(runnerUp) - MathF.Sqrt(best) - 1e-3f;
-        return nearest == FinalNode;
-    }
+    private bool TargetStillNearestTo(GameObject t) => NearestFrom(ref targetNearest, t.Transform.Position) == FinalNode;
 
     /// <summary>Breadth-first search from the node nearest the bot to the node nearest the target.</summary>
     public void FindPath()
     {
         Path.Clear();
-        FinalNode = GetClosestNodeTo(target);
-        ClosestNode = GetClosestNodeTo(GameObject);
+        FinalNode = target is null ? null : NearestFrom(ref targetNearest, target.Transform.Position);
+        ClosestNode = NearestFrom(ref ownNearest, Transform.Position);
         if (FinalNode is null || ClosestNode is null) return;
 
         visited.Clear();
