@@ -221,7 +221,7 @@ public sealed partial class PlayerPhysics : Component
         var c = MathF.Cos(Gguns.Transform.Rotation * Mathf.Deg2Rad);
         var pointsRight = c < -0.01f || (c <= 0.01f && looking < 0);
         foreach (var w in Weapons)
-            if (w?.GetComponent<SpriteRenderer>() is { } sprite) sprite.FlipY = pointsRight;
+            if (w?.Sprite is { } sprite) sprite.FlipY = pointsRight;
     }
 
     private void ShapeGravity(float dt)
