@@ -45,7 +45,7 @@ public sealed partial class GameController
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     // What each row shows, so a frame in which nothing changed builds no strings.
-    private readonly Dictionary<Text, (string? Name, int Number)> shown = new();
+    private readonly Dictionary<Text, (string? Name, int Number)> shown = new(ReferenceEqualityComparer.Instance);
 
     private void Show(Text label, int rank, string? name)
     {

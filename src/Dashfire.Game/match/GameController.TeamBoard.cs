@@ -12,7 +12,7 @@ public sealed partial class GameController
     /// </summary>
     private readonly record struct TeamRow(bool HasRed, string? RedName, int Red, bool HasBlue, string? BlueName, int Blue);
 
-    private readonly Dictionary<Text, (TeamRow Row, string Written)> teamShown = new();
+    private readonly Dictionary<Text, (TeamRow Row, string Written)> teamShown = new(ReferenceEqualityComparer.Instance);
 
     private void TeamBoard()
     {
