@@ -4,9 +4,9 @@ using Dashfire.Engine;
 namespace Dashfire.Game.Tests.Bots;
 
 /// <summary>
-/// The bots keep the nodes' places in a table and remember a nearest node while they and their
-/// target move only a little; on every shipped map both must answer exactly as a plain scan over
-/// the nodes' transforms, ties and all.
+/// The bots keep the nodes' places in a table, with a grid that names the few nodes worth
+/// measuring near each point; on every shipped map, and on made-up layouts with close and
+/// coinciding nodes, it must answer exactly as a plain scan over the nodes' transforms, ties and all.
 /// </summary>
 public class NodeLookupTests
 {
@@ -25,7 +25,10 @@ public class NodeLookupTests
         return found;
     }
 
-    /// <summary>A grid over the map, every node's own place, and the midpoints of node pairs (where ties are).</summary>
+    /// <summary>
+    /// A grid over the map and a little past the table's own, every node's own place, the
+    /// midpoints of node pairs (where ties are), and a few points off the nodes' plane.
+    /// </summary>
     private static List<Vector3> Probes(List<Node> nodes)
     {
         var at = nodes.Select(n => n.Transform.Position).ToList();
@@ -33,8 +36,9 @@ public class NodeLookupTests
         for (var i = 0; i < at.Count; i++)
             for (var j = i + 1; j < at.Count; j++)
                 points.Add((at[i] + at[j]) / 2);
-        var (x0, x1) = (at.Min(a => a.X) - 3, at.Max(a => a.X) + 3);
-        var (y0, y1) = (at.Min(a => a.Y) - 3, at.Max(a => a.Y) + 3);
+        points.AddRange(at.Select(a => a + new Vector3(0.3f, -0.2f, 1.5f)));
+        var (x0, x1) = (at.Min(a => a.X) - 6, at.Max(a => a.X) + 6);
+        var (y0, y1) = (at.Min(a => a.Y) - 6, at.Max(a => a.Y) + 6);
         // Rows are walked to and fro so that each point is a small step from the last.
         var row = 0;
         for (var y = y0; y <= y1; y += 0.37f, row++)
@@ -60,7 +64,7 @@ public class NodeLookupTests
         var misses = new List<string>();
         for (var i = 0; i < points.Count; i++)
         {
-            // The target walks the probes forwards, the bot backwards: both lean on what was remembered.
+            // The target walks the probes forwards, the bot backwards, so a path search asks both.
             target.Transform.Position = points[i];
             bot.Transform.Position = points[points.Count - 1 - i];
             var toTarget = Scan(bot.AllNodes, points[i]);
@@ -71,6 +75,43 @@ public class NodeLookupTests
         }
         Assert.True(points.Count > 1000, $"{map}: only {points.Count} probes");
         Assert.True(misses.Count == 0, $"{map}: {misses.Count} of {points.Count} differ, first {string.Join("; ", misses.Take(5))}");
+    }
+
+    public static TheoryData<string, int, int> Layouts => new()
+    {
+        // case, nodes, seed
+        { "a few nodes far apart", 5, 1 },
+        { "a hundred nodes on a small field", 100, 2 },
+        { "nodes on whole units, many on the same spot", 60, 3 },
+        { "a single node", 1, 4 },
+    };
+
+    [Theory, MemberData(nameof(Layouts))]
+    public void Made_up_layouts_answer_like_a_full_scan(string name, int count, int seed)
+    {
+        using var game = GameTestHost.Create();
+        using var _ = game.Enter();
+        var random = new Random(seed);
+        var whole = name.Contains("whole units");
+        var bot = game.CreateObject("bot").AddComponent<BotsAI>();
+        bot.Enabled = false;
+        for (var i = 0; i < count; i++)
+        {
+            var o = game.CreateObject($"n{i:000}");
+            o.Transform.Position = whole
+                ? new Vector3(random.Next(0, 6), random.Next(0, 4), 0)
+                : new Vector3((float)random.NextDouble() * 30 - 10, (float)random.NextDouble() * 20 - 5, 0);
+            bot.AllNodes.Add(o.AddComponent<Node>());
+        }
+        var target = game.CreateObject("target");
+        var misses = 0;
+        foreach (var p in Probes(bot.AllNodes).Concat(Enumerable.Range(0, 2000).Select(_ =>
+                     new Vector3((float)random.NextDouble() * 60 - 25, (float)random.NextDouble() * 40 - 15, 0))))
+        {
+            target.Transform.Position = p;
+            if (bot.GetClosestNodeTo(target) != Scan(bot.AllNodes, p)) misses++;
+        }
+        Assert.True(misses == 0, $"{name}: {misses} points differ");
     }
 
     public static TheoryData<string> ListChanges => new() { "a node added to the list", "the list replaced" };
