@@ -50,10 +50,8 @@ public class NodeLookupTests
     [Theory, MemberData(nameof(Maps))]
     public void The_nearest_node_is_the_one_a_full_scan_finds(string map)
     {
-        using var game = new GameInstance(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = true });
+        using var game = MapGraphTests.WithMap(map);
         using var _ = game.Enter();
-        var holder = game.CreateObject("map");
-        TiledMapBuilder.Build(game, TiledMapReader.Load(game.Content, map), holder.Transform, intoParent: true);
         var bot = game.CreateObject("bot").AddComponent<BotsAI>();
         bot.Enabled = false;
         bot.AllNodes = game.Scene.FindObjectsOfType<Node>().OrderBy(n => n.Name, StringComparer.CurrentCulture).ToList();
