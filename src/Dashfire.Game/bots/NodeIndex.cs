@@ -107,20 +107,22 @@ internal sealed class NodeIndex
             {
                 double bx0 = x0 + (double)cx * cell, by0 = y0 + (double)cy * cell;
                 double bx1 = bx0 + cell, by1 = by0 + cell;
-                // Some node is within this of every point in the square...
+                // Some node is within the square root of this of every point in the square...
                 var reach = double.PositiveInfinity;
                 foreach (var a in at)
                 {
                     var fx = Math.Max(Math.Abs(a.X - bx0), Math.Abs(a.X - bx1));
                     var fy = Math.Max(Math.Abs(a.Y - by0), Math.Abs(a.Y - by1));
-                    reach = Math.Min(reach, Math.Sqrt(fx * fx + fy * fy));
+                    reach = Math.Min(reach, fx * fx + fy * fy);
                 }
                 // ...so a node whose closest approach to the square is farther can never be the nearest there.
+                var limit = Math.Sqrt(reach) + Slack;
+                limit *= limit;
                 for (var i = 0; i < count; i++)
                 {
                     var nx = Math.Max(0, Math.Max(bx0 - at[i].X, at[i].X - bx1));
                     var ny = Math.Max(0, Math.Max(by0 - at[i].Y, at[i].Y - by1));
-                    if (Math.Sqrt(nx * nx + ny * ny) <= reach + Slack) found.Add(i);
+                    if (nx * nx + ny * ny <= limit) found.Add(i);
                 }
                 cellStart[cy * cols + cx + 1] = found.Count;
             }
