@@ -39,6 +39,8 @@ public class QuietFrameTests
         { "a team change", "0 : r1|1 : b2||0 : b1|| / 50|10||70|| / 0-0" },
         { "a leaver", "0 : r1|||0 : b1|| / 50|||70|| / 0-0" },
         { "a label written by someone else", "0 : r1|||0 : b1|1 : b2| / 50|||70|10| / 0-0" },
+        { "a label replaced by a new one", "0 : r1|||0 : b1|1 : b2| / 50|||70|10| / 0-0" },
+        { "two rows swapping their labels", "0 : r1|||0 : b1|1 : b2| / 50|||70|10| / 0-0" },
     };
 
     [Theory, MemberData(nameof(Changes))]
@@ -61,6 +63,13 @@ public class QuietFrameTests
                 case "a label written by someone else":
                     m.Controller.TeamScoreboardTexts[0].Value = "?";
                     m.Controller.redTeamText!.Value = "?";
+                    break;
+                case "a label replaced by a new one":
+                    using (m.Game.Enter()) m.Controller.TeamScoreboardTexts[3] = MatchFixture.Label(m.Controller.GameObject, "Fresh");
+                    break;
+                case "two rows swapping their labels":
+                    var texts = m.Controller.TeamLeaderboardTexts;
+                    (texts[0], texts[3]) = (texts[3], texts[0]);
                     break;
             }
             m.Controller.UpdateLeaderboard();
