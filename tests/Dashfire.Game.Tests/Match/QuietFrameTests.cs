@@ -77,6 +77,62 @@ public class QuietFrameTests
         }
     }
 
+    private static string ShownDeathMatch(GameController gc)
+        => string.Join("|", gc.leaderboardTexts.Select(t => t.Value)) + " / " + string.Join("|", gc.scoreboardTexts.Select(t => t.Value));
+
+    public static TheoryData<string, string> DeathMatchChanges => new()
+    {
+        { "nothing", "1 : b1|2 : r1|3 : b2||| / 70|50|10|||" },
+        { "a score", "1 : b1|2 : r1|3 : b2||| / 70|55|10|||" },
+        { "an overtake", "1 : b2|2 : b1|3 : r1||| / 80|70|50|||" },
+        { "a rename", "1 : b1|2 : ace|3 : b2||| / 70|50|10|||" },
+        { "a leaver", "1 : b1|2 : r1|||| / 70|50||||" },
+        { "a label replaced by a new one", "1 : b1|2 : r1|3 : b2||| / 70|50|10|||" },
+        { "a round on the team board in between", "1 : b1|2 : r1|3 : b2||| / 70|50|10|||" },
+        { "one label for a name and a score", "70|2 : r1|3 : b2||| / 70|50|10|||" },
+    };
+
+    /// <summary>After a pass that changed nothing the next may be skipped: only while truly nothing changed.</summary>
+    [Theory, MemberData(nameof(DeathMatchChanges))]
+    public void Every_change_reaches_the_death_match_board_after_a_quiet_frame(string change, string expected)
+    {
+        var (m, r1, _, b2) = Board();
+        using (m)
+        {
+            var gc = m.Controller;
+            var deathMatch = new GameModes { name = GameModes.DeathMatch, available = true };
+            gc.CurrentMode = deathMatch;
+            if (change == "one label for a name and a score") gc.scoreboardTexts[0] = gc.leaderboardTexts[0];
+            gc.UpdateLeaderboard();
+            gc.UpdateLeaderboard();
+            switch (change)
+            {
+                case "a score": r1.score = 55; break;
+                case "an overtake": b2.score = 80; break;
+                case "a rename": r1.username = "ace"; break;
+                case "a leaver":
+                    using (m.Game.Enter()) Component.Destroy(b2.GameObject);
+                    m.Tick();
+                    break;
+                case "a label replaced by a new one":
+                    using (m.Game.Enter()) gc.scoreboardTexts[1] = MatchFixture.Label(gc.GameObject, "Fresh");
+                    break;
+                case "a round on the team board in between":
+                    gc.CurrentMode = new GameModes { name = GameModes.CaptureTheFlag, available = true };
+                    gc.UpdateLeaderboard();
+                    foreach (var t in gc.leaderboardTexts.Concat(gc.scoreboardTexts)) t.Value = "";
+                    gc.CurrentMode = deathMatch;
+                    break;
+                case "one label for a name and a score":
+                    // Both rows write it every pass, the score last; someone else's text goes.
+                    gc.leaderboardTexts[0].Value = "?";
+                    break;
+            }
+            gc.UpdateLeaderboard();
+            Assert.Equal(expected, ShownDeathMatch(gc));
+        }
+    }
+
     [Theory]
     [InlineData(GameModes.CaptureTheFlag)]
     [InlineData(GameModes.DeathMatch)]
