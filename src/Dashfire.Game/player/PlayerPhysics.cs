@@ -89,10 +89,17 @@ public sealed partial class PlayerPhysics : Component
         }
     }
 
+    // The team layer is set every frame; its number is looked up again only when the name changes.
+    private LayerTable? layerTable;
+    private string? layerName;
+    private int layerOfName;
+
     private void SetLayer(string name)
     {
-        var layer = Game.Layers.NameToLayer(name);
-        if (layer >= 0) GameObject.Layer = layer;
+        var table = Game.Layers;
+        if (!ReferenceEquals(table, layerTable) || !ReferenceEquals(name, layerName))
+            (layerTable, layerName, layerOfName) = (table, name, table.NameToLayer(name));
+        if (layerOfName >= 0) GameObject.Layer = layerOfName;
     }
 
     public void Revive()
