@@ -15,7 +15,8 @@ public abstract class Collider : Component
     private bool isTrigger;
     private Vector2 offset;
     private float friction = 0.4f, bounciness;
-    private Action<GameObject>? onLayerChanged;
+    // Made on the first join; it only points back at this collider, so a pooled one keeps it.
+    [KeptAcrossReuse] private Action<GameObject>? onLayerChanged;
 
     // World bookkeeping, owned by PhysicsWorld.
     internal readonly List<Fixture> Fixtures = new(3);

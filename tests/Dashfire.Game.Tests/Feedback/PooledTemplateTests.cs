@@ -13,7 +13,8 @@ public class PooledTemplateTests
     [
         "Projectiles/Bullet", "Projectiles/Pellet", "Projectiles/Bomb", "Projectiles/Laser",
         "Effects/MuzzlePistol", "Effects/MuzzleShotgun", "Effects/MuzzleBombLauncher", "Effects/MuzzleLaser",
-        "Effects/Dust", "Effects/Explosion", "Effects/Giblets",
+        "Effects/Dust", "Effects/Explosion", "Effects/Giblets", "Effects/SpawnPortal", "Effects/RainbowBeam",
+        "Effects/FlagAbsorb",
     ];
 
     public static TheoryData<string> Shipped => new(ShippedNames);
