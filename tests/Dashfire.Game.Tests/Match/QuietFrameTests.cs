@@ -43,23 +43,33 @@ public class QuietFrameTests
         { "two rows swapping their labels", "0 : r1|||0 : b1|1 : b2| / 50|||70|10| / 0-0" },
     };
 
+    /// <summary>The changes to the players that both boards must show; false for any other change.</summary>
+    private static bool PlayerChange(MatchFixture m, PlayerManager r1, PlayerManager b2, string change)
+    {
+        switch (change)
+        {
+            case "a score": r1.score = 55; return true;
+            case "an overtake": b2.score = 80; return true;
+            case "a rename": r1.username = "ace"; return true;
+            case "a leaver":
+                using (m.Game.Enter()) Component.Destroy(b2.GameObject);
+                m.Tick();
+                return true;
+            default: return false;
+        }
+    }
+
     [Theory, MemberData(nameof(Changes))]
     public void Every_change_reaches_the_board(string change, string expected)
     {
         var (m, r1, b1, b2) = Board();
         using (m)
         {
+            if (!PlayerChange(m, r1, b2, change))
             switch (change)
             {
-                case "a score": r1.score = 55; break;
-                case "an overtake": b2.score = 80; break;
                 case "a capture": m.Controller.RedFlag!.score = 1; break;
-                case "a rename": r1.username = "ace"; break;
                 case "a team change": b2.MyTeam = Teams.RED; break;
-                case "a leaver":
-                    using (m.Game.Enter()) Component.Destroy(b2.GameObject);
-                    m.Tick();
-                    break;
                 case "a label written by someone else":
                     m.Controller.TeamScoreboardTexts[0].Value = "?";
                     m.Controller.redTeamText!.Value = "?";
@@ -105,15 +115,9 @@ public class QuietFrameTests
             if (change == "one label for a name and a score") gc.scoreboardTexts[0] = gc.leaderboardTexts[0];
             gc.UpdateLeaderboard();
             gc.UpdateLeaderboard();
+            if (!PlayerChange(m, r1, b2, change))
             switch (change)
             {
-                case "a score": r1.score = 55; break;
-                case "an overtake": b2.score = 80; break;
-                case "a rename": r1.username = "ace"; break;
-                case "a leaver":
-                    using (m.Game.Enter()) Component.Destroy(b2.GameObject);
-                    m.Tick();
-                    break;
                 case "a label replaced by a new one":
                     using (m.Game.Enter()) gc.scoreboardTexts[1] = MatchFixture.Label(gc.GameObject, "Fresh");
                     break;
