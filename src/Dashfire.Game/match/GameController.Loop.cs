@@ -45,7 +45,7 @@ public sealed partial class GameController
 
         UpdateLeaderboard();
 
-        if (players.TrueForAll(p => p.actor?.GetComponent<PlayerPhysics>() is { isAI: true }))
+        if (players.TrueForAll(static p => p.Body is { isAI: true }))
         {
             foreach (var p in players.ToArray()) p.PlayerIsKil();
             // With nobody left there is nobody to finish, and the match must still end.
