@@ -7,14 +7,18 @@ namespace Dashfire.Bench;
 
 /// <summary>
 /// The bots' navigation on the largest shipped map: one full path search between far nodes,
-/// and the nearest-node scan, also over a made-up graph of exactly 100 nodes.
+/// and the nearest-node question, asked of the bots' grid and, as the baseline, by a plain scan
+/// over the nodes' transforms (what the bots did before), for points all over the map; also
+/// over a made-up graph of exactly 100 nodes.
 /// </summary>
 [MemoryDiagnoser]
 public class BotBenchmarks
 {
     private GameInstance game = null!;
     private BotsAI bot = null!, hundred = null!;
-    private GameObject far = null!;
+    private GameObject far = null!, probe = null!;
+    private Vector3[] points = [];
+    private const int Points = 64;
 
     [GlobalSetup]
     public void Setup()
@@ -37,6 +41,13 @@ public class BotBenchmarks
         far = game.CreateObject("target");
         far.Transform.Position = bot.AllNodes.OrderByDescending(n => Vector3.Distance(n.Transform.Position, first.Transform.Position)).First().Transform.Position;
         bot.target = far;
+        probe = game.CreateObject("probe");
+        var random = new Random(7);
+        var (x0, x1) = (bot.AllNodes.Min(n => n.Transform.Position.X), bot.AllNodes.Max(n => n.Transform.Position.X));
+        var (y0, y1) = (bot.AllNodes.Min(n => n.Transform.Position.Y), bot.AllNodes.Max(n => n.Transform.Position.Y));
+        points = Enumerable.Range(0, Points)
+            .Select(_ => new Vector3(x0 + (float)random.NextDouble() * (x1 - x0), y0 + (float)random.NextDouble() * (y1 - y0), 0))
+            .ToArray();
 
         hundred = game.CreateObject("bot100").AddComponent<BotsAI>();
         hundred.Enabled = false;
@@ -60,4 +71,35 @@ public class BotBenchmarks
 
     [Benchmark]
     public Node? NearestNodeOf100() => hundred.GetClosestNodeTo(far);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Points)]
+    public Node? NearestNodeOnTheLargestMapByFullScan()
+    {
+        Node? last = null;
+        foreach (var p in points)
+        {
+            // Placed like the other case, so the two differ only in the lookup.
+            probe.Transform.Position = p;
+            var at = probe.Transform.Position;
+            var best = float.PositiveInfinity;
+            foreach (var n in bot.AllNodes)
+            {
+                var d = Vector3.DistanceSquared(n.Transform.Position, at);
+                if (d < best) (best, last) = (d, n);
+            }
+        }
+        return last;
+    }
+
+    [Benchmark(OperationsPerInvoke = Points)]
+    public Node? NearestNodeOnTheLargestMap()
+    {
+        Node? last = null;
+        foreach (var p in points)
+        {
+            probe.Transform.Position = p;
+            last = bot.GetClosestNodeTo(probe);
+        }
+        return last;
+    }
 }

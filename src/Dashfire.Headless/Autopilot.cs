@@ -15,6 +15,8 @@ internal sealed class Autopilot : IFrameService
     private readonly GameRandom random;
     private float swipeIn = 1f, stuckFor, deadFor;
     private bool jumpHeld;
+    private KnownComponent<PlayerManager> manager;
+    private KnownComponent<PlayerPhysics> physics;
 
     public Autopilot(int seed) => random = new GameRandom(seed ^ 0x5eed);
 
@@ -23,7 +25,7 @@ internal sealed class Autopilot : IFrameService
         var input = game.Input;
         var dt = game.Time.UnscaledDeltaTime > 0 ? game.Time.UnscaledDeltaTime : 1f / 60f;
         var gc = game.Scene.FindObjectOfType<GameController>();
-        var me = gc?.MainPlayer is { IsDestroyed: false } root ? root.GetComponent<PlayerManager>() : null;
+        var me = gc?.MainPlayer is { IsDestroyed: false } root ? manager.Of(root) : null;
         if (gc is null || me?.actor is null || gc.MatchEnded)
         {
             Release(input);
@@ -40,7 +42,7 @@ internal sealed class Autopilot : IFrameService
         }
         deadFor = 0;
 
-        var body = me.actor.GetComponent<PlayerPhysics>();
+        var body = physics.Of(me.actor);
         var target = Nearest(gc, me);
         if (body is null || target is null)
         {

@@ -20,6 +20,7 @@ internal sealed class MatchRecorder : IFrameService
         public Vector3 LongestStillAt, LongestStillTargetAt;
         public AIState LongestStillState;
         public string LongestStillTarget = "";
+        public KnownComponent<BotsAI> Ai;
     }
 
     private readonly List<Row> rows = new();
@@ -27,13 +28,24 @@ internal sealed class MatchRecorder : IFrameService
     private readonly Dictionary<(string Style, string Score), int> announcements = new();
     private Announcer? hooked;
 
+    // The roster as last seen: while it is unchanged nobody new needs watching.
+    private readonly List<PlayerManager> seen = new();
+
     public void Poll(GameInstance game)
     {
         var gc = game.Scene.FindObjectOfType<GameController>();
         if (gc is null) return;
-        foreach (var pm in gc.players)
-            if (known.Add(pm)) Watch(pm);
-        if (Announcer.instance is { } a && a != hooked)
+        if (!SameRoster(gc.players))
+        {
+            seen.Clear();
+            foreach (var pm in gc.players)
+            {
+                seen.Add(pm);
+                if (known.Add(pm)) Watch(pm);
+            }
+        }
+        // An announcer keeps its place until it is removed, so only then is there another to hook.
+        if ((hooked is null || hooked.IsRemoved) && Announcer.instance is { } a && a != hooked)
         {
             hooked = a;
             a.Said += n => announcements[(n.style, n.score)] = announcements.GetValueOrDefault((n.style, n.score)) + 1;
@@ -47,6 +59,14 @@ internal sealed class MatchRecorder : IFrameService
             r.Last = p;
             TrackStillness(r, actor, p, game.Time.DeltaTime);
         }
+    }
+
+    private bool SameRoster(List<PlayerManager> players)
+    {
+        if (players.Count != seen.Count) return false;
+        for (var i = 0; i < players.Count; i++)
+            if (!ReferenceEquals(players[i], seen[i])) return false;
+        return true;
     }
 
     // Apart from the per-frame loop: a closure's captures would otherwise be allocated on every pass.
@@ -65,7 +85,7 @@ internal sealed class MatchRecorder : IFrameService
     /// <summary>The longest time a bot stayed within one unit of a spot while it had a target, alive.</summary>
     private static void TrackStillness(Row r, GameObject actor, Vector3 p, float dt)
     {
-        var ai = actor.GetComponent<BotsAI>();
+        var ai = r.Ai.Of(actor);
         if (ai is null || !ai.Enabled || ai.target is null || ai.target.IsDestroyed || Vector3.Distance(p, r.StillAt) > 1f)
         {
             r.StillAt = p;

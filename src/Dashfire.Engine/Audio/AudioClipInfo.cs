@@ -14,27 +14,52 @@ public static class AudioClipInfo
         float length = 0;
         try
         {
-            if (content.Exists(clip.Path)) length = WavLength(File.ReadAllBytes(content.FullPath(clip.Path)));
+            if (content.Exists(clip.Path))
+            {
+                using var file = File.OpenRead(content.FullPath(clip.Path));
+                length = WavLength(file);
+            }
         }
         catch (IOException) { }
         Lengths.AddOrUpdate(clip, new StrongBox<float>(length));
         return length;
     }
 
-    /// <summary>The length of a RIFF/WAVE file's data chunk, or 0 for anything else.</summary>
-    public static float WavLength(ReadOnlySpan<byte> file)
+    /// <summary>
+    /// The length of a RIFF/WAVE file's data chunk, or 0 for anything else. Only the chunk headers
+    /// are read (a scene's clips are measured at load, and the sound itself can be megabytes).
+    /// </summary>
+    public static float WavLength(Stream file)
     {
-        if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file.Slice(8, 4).SequenceEqual("WAVE"u8)) return 0;
+        Span<byte> head = stackalloc byte[16];
+        if (!ReadFully(file, head[..12]) || !head[..4].SequenceEqual("RIFF"u8) || !head.Slice(8, 4).SequenceEqual("WAVE"u8)) return 0;
+        var total = file.Length;
         int byteRate = 0;
-        for (var at = 12; at + 8 <= file.Length;)
+        for (long at = 12; at + 8 <= total;)
         {
-            var id = file.Slice(at, 4);
-            var size = BitConverter.ToInt32(file.Slice(at + 4, 4));
+            file.Position = at;
+            if (!ReadFully(file, head[..8])) return 0;
+            var size = BitConverter.ToInt32(head.Slice(4, 4));
             if (size < 0) return 0;
-            if (id.SequenceEqual("fmt "u8) && size >= 12 && at + 20 <= file.Length) byteRate = BitConverter.ToInt32(file.Slice(at + 16, 4));
-            if (id.SequenceEqual("data"u8)) return byteRate > 0 ? Math.Min(size, file.Length - at - 8) / (float)byteRate : 0;
-            at += 8 + size + (size & 1);
+            if (head[..4].SequenceEqual("data"u8)) return byteRate > 0 ? Math.Min(size, total - at - 8) / (float)byteRate : 0;
+            if (head[..4].SequenceEqual("fmt "u8) && size >= 12 && at + 20 <= total)
+            {
+                if (!ReadFully(file, head[..12])) return 0;
+                byteRate = BitConverter.ToInt32(head.Slice(8, 4));
+            }
+            at += 8L + size + (size & 1);
         }
         return 0;
+    }
+
+    private static bool ReadFully(Stream file, Span<byte> into)
+    {
+        while (into.Length > 0)
+        {
+            var n = file.Read(into);
+            if (n <= 0) return false;
+            into = into[n..];
+        }
+        return true;
     }
 }

@@ -81,6 +81,10 @@ public sealed class ContentLibrary
 
     public Template LoadTemplate(string name) => LoadTemplate(name, null, null);
 
+    /// <summary>The template if it has been loaded already (by a scene or another template naming it).</summary>
+    public Template? LoadedTemplate(string name)
+        => codeTemplates.TryGetValue(name, out var code) ? code : templates.TryGetValue(name, out var t) ? t : null;
+
     internal Template LoadTemplate(string name, string? fromFile, string? fromPath)
     {
         if (codeTemplates.TryGetValue(name, out var code)) return code;
@@ -192,6 +196,10 @@ internal static class ProjectSettingsReader
                 case "pooledTemplates":
                     r.Expect(p.Value, JsonValueKind.Array, at);
                     s.PooledTemplates = p.Value.EnumerateArray().Select((x, i) => r.ReadString(x, $"{at}[{i}]")).ToList();
+                    break;
+                case "poolPrewarm":
+                    s.PoolPrewarm = r.ReadInt(p.Value, at);
+                    if (s.PoolPrewarm is < 0 or > 256) throw r.Fail(at, "poolPrewarm is 0 to 256");
                     break;
                 case "layers":
                     r.Expect(p.Value, JsonValueKind.Object, at);

@@ -23,6 +23,23 @@ internal sealed class ObjectBuilder
         return root;
     }
 
+    /// <summary>
+    /// A pooled template's tree built and recorded as for a creation, then removed before any
+    /// callback, so it waits in the pool; false when the template cannot be pooled after all.
+    /// </summary>
+    public bool BuildIdle(GameInstance game, Template template)
+    {
+        var ctx = new BuildContext(game);
+        var pending = new List<(Component, ComponentPlan)>();
+        var root = Create(ctx, template.Root, null, pending);
+        root.Name = template.Root.Name;
+        var pose = (root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale);
+        ApplyFields(ctx, pending);
+        var recorded = PooledInstance.TryRecord(template, root, pose) is not null;
+        game.Scene.DestroyNow(root);
+        return recorded && game.Pools.IdleCount(template) > 0;
+    }
+
     private static void Place(GameObject root, Vector3? position, float rotation)
     {
         if (position is { } p) root.Transform.Position = p;

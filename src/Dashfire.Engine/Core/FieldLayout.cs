@@ -1,19 +1,30 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Dashfire.Engine;
 
 /// <summary>
 /// Every instance field of a type (its bases included, read-only ones too), to copy out and back
-/// in, so a pooled object can be put back exactly as it was when it was first built. Plain field
-/// reflection: writing a value back allocates nothing, and nothing is compiled at start, where a
-/// headless match would pay for it (emitted copiers cost more to compile than they save).
+/// in, so a pooled object can be put back exactly as it was when it was first built. Copying out
+/// happens once per built tree and uses plain reflection. Writing back happens on every reuse, so
+/// the first one compiles a writer for the type (typed stores, value types unboxed in place,
+/// nothing allocated): only types that are really reused pay to compile, and only once.
 /// </summary>
 internal sealed class FieldLayout
 {
     private static readonly ConcurrentDictionary<Type, FieldLayout> Cache = new();
 
-    private FieldLayout(Type type) => Fields = InstanceFields(type);
+    private readonly Type type;
+    private readonly bool compilable;
+    private Action<object, object?[]>? writer;
+
+    private FieldLayout(Type type)
+    {
+        this.type = type;
+        Fields = InstanceFields(type);
+        compilable = CanCompile(type, Fields);
+    }
 
     public FieldInfo[] Fields { get; }
 
@@ -25,11 +36,51 @@ internal sealed class FieldLayout
         for (var i = 0; i < Fields.Length; i++) values[i] = Fields[i].GetValue(target);
     }
 
-    /// <summary>Writes every field of the object back from the array.</summary>
+    /// <summary>Writes every field of the object back from the array; allocates nothing once compiled.</summary>
     public void Restore(object target, object?[] values)
+    {
+        // Games on other threads may get here at once; at worst the writer is compiled twice.
+        if (writer is null && compilable) writer = CompileWriter();
+        if (writer is { } write) write(target, values);
+        else RestoreReflected(target, values);
+    }
+
+    /// <summary>The plain reflection write-back, field by field.</summary>
+    internal void RestoreReflected(object target, object?[] values)
     {
         for (var i = 0; i < Fields.Length; i++) Fields[i].SetValue(target, values[i]);
     }
+
+    /// <summary>
+    /// A method that stores values[i] into field i of the target: a cast for references, an unbox
+    /// for value types (a boxed null gives a nullable its empty value, as reflection does).
+    /// </summary>
+    internal Action<object, object?[]> CompileWriter()
+    {
+        var method = new DynamicMethod("Restore_" + type.Name, null, [typeof(object), typeof(object?[])], typeof(FieldLayout).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var target = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, target);
+        for (var i = 0; i < Fields.Length; i++)
+        {
+            var f = Fields[i];
+            il.Emit(OpCodes.Ldloc, target);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldelem_Ref);
+            if (f.FieldType.IsValueType) il.Emit(OpCodes.Unbox_Any, f.FieldType);
+            else if (f.FieldType != typeof(object)) il.Emit(OpCodes.Castclass, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object?[]>>();
+    }
+
+    /// <summary>Pointers and the like have no boxed form to store from; such types stay on reflection.</summary>
+    private static bool CanCompile(Type type, FieldInfo[] fields)
+        => !type.IsValueType && fields.All(f => !f.FieldType.IsPointer && !f.FieldType.IsByRef && !f.FieldType.IsFunctionPointer);
 
     private static FieldInfo[] InstanceFields(Type type)
     {

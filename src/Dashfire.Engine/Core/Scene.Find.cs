@@ -27,7 +27,21 @@ public sealed partial class Scene
 
     internal void Unindex(Component c)
     {
-        if (byType.TryGetValue(c.GetType(), out var list)) list.Remove(c);
+        if (byType.TryGetValue(c.GetType(), out var list)) RemoveLatest(list, c);
+    }
+
+    /// <summary>
+    /// Takes out an entry that is in the list once, looking from the end: what goes is most often
+    /// what came last (shots and effects), and long lists (every sprite) are not walked from the start.
+    /// </summary>
+    private static void RemoveLatest<T>(List<T> list, T item) where T : class
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     /// <summary>Puts a restored pooled object back in the indexes a fresh build would have put it in.</summary>

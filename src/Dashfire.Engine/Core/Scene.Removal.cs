@@ -57,14 +57,14 @@ public sealed partial class Scene
         Return(all);
         MarkDestroyed(obj);
         if (obj.Transform.Parent is { } parent) parent.ChildList.Remove(obj.Transform);
-        else roots.Remove(obj);
+        else RemoveLatest(roots, obj);
         if (obj.Pool is { } pooled && pooled.Root == obj) Game.Pools.Return(pooled);
     }
 
     private void MarkDestroyed(GameObject obj)
     {
         obj.IsDestroyed = true;
-        if (byTag.TryGetValue(obj.Tag, out var tagged)) tagged.Remove(obj);
+        if (byTag.TryGetValue(obj.Tag, out var tagged)) RemoveLatest(tagged, obj);
         foreach (var child in obj.Transform.ChildList) MarkDestroyed(child.GameObject);
     }
 

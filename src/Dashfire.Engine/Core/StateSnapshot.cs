@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Dashfire.Engine;
 
@@ -19,10 +20,18 @@ internal sealed class StateSnapshot
     private readonly object?[] values;
     private readonly Contents[] contents;
 
-    private readonly struct Contents(object collection, object?[]? items, Action<object>? clear)
+    private static readonly ConcurrentDictionary<Type, Action<object, Array>> Refillers = new();
+
+    /// <summary>
+    /// A collection the object holds and what to put back in it: the first items in an array of
+    /// the collection's own element type (copied back without boxing), or a clear for a set or
+    /// dictionary that was empty.
+    /// </summary>
+    private readonly struct Contents(object collection, Array? first, Action<object, Array>? refill, Action<object>? clear)
     {
         public readonly object Collection = collection;
-        public readonly object?[]? Items = items;
+        public readonly Array? First = first;
+        public readonly Action<object, Array>? Refill = refill;
         public readonly Action<object>? Clear = clear;
     }
 
@@ -33,6 +42,9 @@ internal sealed class StateSnapshot
         this.values = values;
         this.contents = contents;
     }
+
+    /// <summary>The object this state belongs to.</summary>
+    public object Target => target;
 
     /// <summary>
     /// Takes the state of the object and of the plain objects it owns (records, event lists and the
@@ -54,13 +66,16 @@ internal sealed class StateSnapshot
                 case Array a:
                     var copy = new object?[a.Length];
                     for (var i = 0; i < a.Length; i++) copy[i] = a.GetValue(i);
-                    contents.Add(new Contents(a, copy, null));
+                    contents.Add(new Contents(a, (Array)a.Clone(), null, null));
                     if (!TryTakeOwned(copy, into, seen)) return false;
                     break;
                 case IList list when IsList(list):
                     var items = new object?[list.Count];
                     list.CopyTo(items, 0);
-                    contents.Add(new Contents(list, items, null));
+                    var elementType = list.GetType().GetGenericArguments()[0];
+                    var typed = Array.CreateInstance(elementType, list.Count);
+                    list.CopyTo(typed, 0);
+                    contents.Add(new Contents(list, typed, RefillerOf(elementType), null));
                     if (!TryTakeOwned(items, into, seen)) return false;
                     break;
                 case ICollection { Count: > 0 }: return false;
@@ -68,7 +83,7 @@ internal sealed class StateSnapshot
                     if (ClearerOf(v.GetType()) is { } clear)
                     {
                         if (CountOf(v) > 0) return false;
-                        contents.Add(new Contents(v, null, clear));
+                        contents.Add(new Contents(v, null, null, clear));
                     }
                     else if (IsOwned(v) && !TryTake(v, into, seen)) return false;
                     break;
@@ -104,17 +119,20 @@ internal sealed class StateSnapshot
         layout.Restore(target, values);
         foreach (var c in contents)
         {
-            if (c.Clear is not null) { c.Clear(c.Collection); continue; }
-            var items = c.Items!;
-            if (c.Collection is Array a)
-            {
-                for (var i = 0; i < items.Length; i++) a.SetValue(items[i], i);
-                continue;
-            }
-            var list = (IList)c.Collection;
-            list.Clear();
-            for (var i = 0; i < items.Length; i++) list.Add(items[i]);
+            if (c.Clear is not null) c.Clear(c.Collection);
+            else if (c.Refill is not null) c.Refill(c.Collection, c.First!);
+            else Array.Copy(c.First!, (Array)c.Collection, c.First!.Length);
         }
+    }
+
+    private static Action<object, Array> RefillerOf(Type elementType) => Refillers.GetOrAdd(elementType, static t =>
+        typeof(StateSnapshot).GetMethod(nameof(Refill), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t).CreateDelegate<Action<object, Array>>());
+
+    private static void Refill<T>(object list, Array first)
+    {
+        var l = (List<T>)list;
+        l.Clear();
+        l.AddRange((T[])first);
     }
 
     private static bool IsList(IList list)
@@ -132,6 +150,13 @@ internal sealed class StateSnapshot
         if (!t.IsGenericType || t.Namespace != "System.Collections.Generic") return null;
         var clear = t.GetMethod("Clear", Type.EmptyTypes);
         if (clear is null) return null;
-        return target => clear.Invoke(target, null);
+        return (Action<object>)typeof(StateSnapshot).GetMethod(nameof(ClearerCalling), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(t).Invoke(null, [clear])!;
     });
+
+    private static Action<object> ClearerCalling<T>(MethodInfo clear)
+    {
+        var call = clear.CreateDelegate<Action<T>>();
+        return target => call((T)target);
+    }
 }

@@ -47,6 +47,21 @@ public sealed class TemplatePool
         s.Push(instance);
     }
 
+    /// <summary>
+    /// Builds idle trees, up to <paramref name="count"/> of each, for the pooled templates in
+    /// <paramref name="names"/> that are loaded already; a tree built here is what a removed one
+    /// is (its state recorded before any callback), so using it is using a fresh build.
+    /// </summary>
+    public void Prewarm(GameInstance game, IEnumerable<string> names, int count)
+    {
+        foreach (var name in names)
+        {
+            if (!pooled.Contains(name) || game.Content.LoadedTemplate(name) is not { } template) continue;
+            for (var i = IdleCount(template); i < count; i++)
+                if (!game.Content.Builder.BuildIdle(game, template)) break;
+        }
+    }
+
     /// <summary>Drops every idle tree (a new scene starts with empty pools).</summary>
     internal void Clear() => idle.Clear();
 }

@@ -35,7 +35,8 @@ public sealed class SwipeRecognizer : Component
             var scale = input.ScreenSize.Y > 0 ? 1080f / input.ScreenSize.Y : 1f;
             if (delta.Length() * scale >= MinDistance) Recognise(new Vector2(delta.X, -delta.Y));
         }
-        foreach (var swipe in input.DeviceSwipes) Recognise(swipe);
+        var swipes = input.DeviceSwipes;
+        for (var i = 0; i < swipes.Count; i++) Recognise(swipes[i]);
     }
 
     private void Recognise(Vector2 directionUp)

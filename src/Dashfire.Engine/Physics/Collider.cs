@@ -15,7 +15,8 @@ public abstract class Collider : Component
     private bool isTrigger;
     private Vector2 offset;
     private float friction = 0.4f, bounciness;
-    private Action<GameObject>? onLayerChanged;
+    // Made on the first join; it only points back at this collider, so a pooled one keeps it.
+    [KeptAcrossReuse] private Action<GameObject>? onLayerChanged;
 
     // World bookkeeping, owned by PhysicsWorld.
     internal readonly List<Fixture> Fixtures = new(3);
@@ -74,7 +75,7 @@ public abstract class Collider : Component
     public abstract Bounds Bounds { get; }
 
     /// <summary>Whether this collider touches (or, for triggers, overlaps) the other after the last step.</summary>
-    public bool IsTouching(Collider other) => InWorld && other.InWorld && PhysicsWorld.IsTouching(this, other);
+    public bool IsTouching(Collider other) => InWorld && other.InWorld && Game.Physics.IsTouching(this, other);
 
     /// <summary>Adds the Aether fixtures of this shape to <paramref name="body"/>, placed in the body's frame.</summary>
     internal abstract void CreateFixtures(AetherBody body, in ShapePlacement at, List<Fixture> into);

@@ -16,9 +16,10 @@ public sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Asks Aether directly, so it holds for pairs nobody listens to as well.</summary>
-    internal static bool IsTouching(Collider a, Collider b)
+    /// <summary>Asks Aether (and the trigger candidates) directly, so it holds for pairs nobody listens to as well.</summary>
+    internal bool IsTouching(Collider a, Collider b)
     {
+        if (a.IsTrigger || b.IsTrigger) return SensorsTouch(a, b);
         foreach (var f in a.Fixtures)
         {
             for (var e = f.Body.ContactList; e is not null; e = e.Next)
@@ -39,6 +40,7 @@ public sealed partial class PhysicsWorld
     private void CollectContacts()
     {
         var step = ++contactStep;
+        bornFrom = live.Count;
         listening.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -48,7 +50,9 @@ public sealed partial class PhysicsWorld
         // Few listeners: walk their own contacts. Many: one walk over every contact is cheaper.
         if (listening.Count * 4 < colliders.Count) CollectFromListeners(step);
         else if (listening.Count > 0) CollectFromWorld(step);
+        if (listening.Count > 0) TrackSensorPairs(step);
 
+        SortNewPairs();
         for (var i = 0; i < live.Count; i++)
         {
             var p = live[i];
@@ -63,6 +67,27 @@ public sealed partial class PhysicsWorld
             if (!p.IsTrigger) Measure(p);
         }
     }
+
+    private int bornFrom;
+
+    /// <summary>
+    /// Pairs that began this step go last, contacts before triggers, each kind in the order its
+    /// colliders joined. An insertion sort: a step begins only a few pairs, and List.Sort with a
+    /// comparer would allocate a delegate each time.
+    /// </summary>
+    private void SortNewPairs()
+    {
+        for (var i = bornFrom + 1; i < live.Count; i++)
+        {
+            var p = live[i];
+            var j = i - 1;
+            for (; j >= bornFrom && Before(p, live[j]); j--) live[j + 1] = live[j];
+            live[j + 1] = p;
+        }
+    }
+
+    private static bool Before(ContactPair x, ContactPair y)
+        => x.IsTrigger != y.IsTrigger ? !x.IsTrigger : x.Key < y.Key;
 
     private void CollectFromListeners(long step)
     {
@@ -128,7 +153,7 @@ public sealed partial class PhysicsWorld
         return c.ListenFlags;
     }
 
-    private void Track(Collider a, Collider b, Contact contact, long step)
+    private void Track(Collider a, Collider b, Contact? contact, long step)
     {
         var key = PairKey(a.PairId, b.PairId);
         if (!pairs.TryGetValue(key, out var pair))
@@ -193,6 +218,8 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.GameObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        // Most pairs have a side that hears nothing (the ground, a zone): skip its components.
+        if ((RefreshListenFlags(self) & (trigger ? 2 : 1)) == 0) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {

@@ -58,7 +58,20 @@ public sealed partial class PhysicsWorld
 
     public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a.Serial, b.Serial));
 
+    /// <summary>
+    /// Aether asks before it makes a contact for two shapes whose bounds met (and again after a
+    /// filter change). Pairs with a trigger never become Aether contacts: they are kept as trigger
+    /// candidates instead.
+    /// </summary>
     private bool ContactFilter(Fixture fa, Fixture fb)
+    {
+        if (!PassesIgnores(fa, fb)) return false;
+        if (!fa.IsSensor && !fb.IsSensor) return true;
+        OfferSensorPair(fa, fb);
+        return false;
+    }
+
+    private bool PassesIgnores(Fixture fa, Fixture fb)
     {
         if (ignoredPairs.Count == 0) return true;
         if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;

@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(GameInstance game)
     {
         this.game = game;
-        World = new World(game.Project.Gravity.ToAether());
+        World = new World(new SortedPairBroadPhase()) { Gravity = game.Project.Gravity.ToAether() };
         World.ContactManager.ContactFilter = ContactFilter;
         gravity = game.Project.Gravity;
         QueriesStartInColliders = game.Project.QueriesStartInColliders;
@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (dt <= 0f || disposed) return;
         BeforeStep(dt);
+        UpdateSensorPairs();
         World.Step(dt);
         AfterStep();
         StepCount++;

@@ -29,12 +29,25 @@ public sealed class Material : Asset
     public IReadOnlyDictionary<string, Color> Colors => colors;
     public IReadOnlyDictionary<string, float> Floats => floats;
 
-    public Material Clone()
+    public Material Clone() => new Material().ResetTo(this);
+
+    /// <summary>
+    /// Makes this material what <see cref="Clone"/> of the source (or a new material, for none)
+    /// would be, down to the order of its properties, reusing its own dictionaries.
+    /// </summary>
+    internal Material ResetTo(Material? source)
     {
-        var m = new Material { Path = Path, Shader = Shader, Name = Name };
-        foreach (var (k, v) in colors) m.colors[k] = v;
-        foreach (var (k, v) in floats) m.floats[k] = v;
-        return m;
+        if (ReferenceEquals(source, this)) return this;
+        Path = source?.Path ?? "";
+        Shader = source?.Shader ?? "Sprite";
+        Name = source?.Name ?? "";
+        colors.Clear();
+        floats.Clear();
+        colors["_Color"] = Engine.Color.White;
+        if (source is null) return this;
+        foreach (var (k, v) in source.colors) colors[k] = v;
+        foreach (var (k, v) in source.floats) floats[k] = v;
+        return this;
     }
 
     /// <summary>A material file: {"shader": "Outline", "colors": {"_OutlineColor": "#ff0000"}, "floats": {...}}.</summary>

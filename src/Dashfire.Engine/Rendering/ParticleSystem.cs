@@ -20,7 +20,11 @@ public sealed class ParticleSystem : Component
     }
 
     // A pooled effect keeps its buffer from one life to the next; the count starts at zero again.
+    // The slots an earlier life wrote are cleared when the next one first emits, so the buffer
+    // holds what a new one would, dead slots included.
     [KeptAcrossReuse] private Particle[] particles = [];
+    [KeptAcrossReuse] private int slotsWritten;
+    private bool bufferInUse;
     private int count;
     private float time, emitDebt;
     private int nextBurst;
@@ -94,6 +98,12 @@ public sealed class ParticleSystem : Component
 
     public void Emit(int n)
     {
+        if (!bufferInUse)
+        {
+            particles.AsSpan(0, slotsWritten).Clear();
+            slotsWritten = 0;
+            bufferInUse = true;
+        }
         if (particles.Length < MaxParticles) Array.Resize(ref particles, MaxParticles);
         var origin = Transform.Position;
         var up = Transform.Rotation;
@@ -111,6 +121,7 @@ public sealed class ParticleSystem : Component
                 Rotation = angle,
             };
         }
+        slotsWritten = Math.Max(slotsWritten, count);
     }
 
     /// <summary>The colour of a particle now.</summary>

@@ -4,6 +4,11 @@ namespace Dashfire.Engine;
 public abstract class Renderer : Component
 {
     private Material? instance;
+    // The last copy this renderer made of its shared material. A pooled renderer gets its first
+    // state back for each life (no copy made yet), so the first copy of a later life is this one
+    // reset rather than a new clone.
+    [KeptAcrossReuse] private Material? ownCopy;
+    private bool copyMade;
 
     public Material? SharedMaterial { get; set; }
     public string SortingLayer { get; set; } = "Default";
@@ -15,10 +20,18 @@ public abstract class Renderer : Component
         get
         {
             if (instance is null || (SharedMaterial is not null && instance.Path != SharedMaterial.Path && instance != SharedMaterial))
-                instance = SharedMaterial?.Clone() ?? new Material();
+                instance = CopyOfShared();
             return instance;
         }
         set => instance = value;
+    }
+
+    private Material CopyOfShared()
+    {
+        if (ownCopy is not null && !copyMade) ownCopy.ResetTo(SharedMaterial);
+        else ownCopy = SharedMaterial?.Clone() ?? new Material();
+        copyMade = true;
+        return ownCopy;
     }
 
     /// <summary>The material to draw with: the own copy if one was made, else the shared one.</summary>

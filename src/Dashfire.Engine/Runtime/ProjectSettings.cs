@@ -18,6 +18,11 @@ public sealed class ProjectSettings
     public bool QueriesStartInColliders { get; set; } = true;
     /// <summary>Templates ("Folder/Name") whose removed objects are kept and reused: short-lived shots and effects.</summary>
     public List<string> PooledTemplates { get; set; } = new();
+    /// <summary>
+    /// Idle objects built for each pooled template the scene has loaded, when the scene loads, so
+    /// the first fights of a match do not build them (0: pools grow only as objects are removed).
+    /// </summary>
+    public int PoolPrewarm { get; set; }
 
     public static string[] DefaultLayers()
     {

@@ -51,6 +51,7 @@ public sealed class SceneManager
         game.Scene.BuildIndex = BuildIndexOf(name);
         if (codeScenes.TryGetValue(name, out var build)) build(game);
         else game.Content.Builder.BuildScene(game, game.Content.LoadScene(name));
+        game.Pools.Prewarm(game, game.Project.PooledTemplates, game.Project.PoolPrewarm);
         PrepareClips();
         SceneLoaded?.Invoke(name);
     }

@@ -5,66 +5,27 @@ namespace Dashfire.Game;
 public sealed partial class BotsAI
 {
     // Kept between searches so a search allocates nothing; each search starts them empty.
-    private readonly HashSet<Node> visited = new();
     private readonly Queue<Node> queue = new();
     private readonly Dictionary<Node, Node> fp = new();
 
+    // Every search marks the nodes it reaches with a number of its own, so no marks need clearing.
+    private static long searches;
+
+    private readonly NodeIndex index = new();
+
     /// <summary>The node nearest to <paramref name="t"/> in 3D; ties keep the node whose name sorts first.</summary>
-    public Node? GetClosestNodeTo(GameObject? t) => t is null ? null : Nearest(t.Transform.Position, out _, out _);
+    public Node? GetClosestNodeTo(GameObject? t) => t is null ? null : Nearest(t.Transform.Position);
 
-    /// <summary>
-    /// The nearest node to <paramref name="p"/> (the first in the list on a tie), with its squared
-    /// distance and the squared distance of the nearest other node.
-    /// </summary>
-    private Node? Nearest(System.Numerics.Vector3 p, out float best, out float runnerUp)
+    /// <summary>The nearest node to <paramref name="p"/>, the first in the list on a tie.</summary>
+    private Node? Nearest(System.Numerics.Vector3 p)
     {
-        Node? found = null;
-        best = float.PositiveInfinity;
-        runnerUp = float.PositiveInfinity;
-        for (var i = 0; i < AllNodes.Count; i++)
-        {
-            var d = System.Numerics.Vector3.DistanceSquared(AllNodes[i].Transform.Position, p);
-            if (d < best)
-            {
-                runnerUp = best;
-                best = d;
-                found = AllNodes[i];
-            }
-            else if (d < runnerUp) runnerUp = d;
-        }
-        return found;
+        index.Track(AllNodes);
+        var i = index.Nearest(p);
+        return i < 0 ? null : AllNodes[i];
     }
 
-    // Where the target stood when its nearest node was last worked out, and by how much that node
-    // won. Nodes stand still, so while the target has moved less than half the margin, no other
-    // node can have come nearer, and the scan over every node is skipped.
-    private GameObject? anchorTarget;
-    private Node? anchorNode;
-    private System.Numerics.Vector3 anchorAt, anchorNodeAt;
-    private float anchorMargin = -1f;
-    private List<Node>? anchorList;
-    private int anchorNodes;
-
-    /// <summary>Whether the node nearest the target is still <see cref="FinalNode"/>; the same answer as a full scan.</summary>
-    private bool TargetStillNearestTo(GameObject t)
-    {
-        var p = t.Transform.Position;
-        if (FinalNode is not null && ReferenceEquals(anchorTarget, t) && ReferenceEquals(anchorNode, FinalNode)
-            && ReferenceEquals(anchorList, AllNodes) && anchorNodes == AllNodes.Count
-            && anchorNodeAt == FinalNode.Transform.Position
-            && 2f * System.Numerics.Vector3.Distance(p, anchorAt) < anchorMargin)
-            return true;
-        var nearest = Nearest(p, out var best, out var runnerUp);
-        anchorTarget = t;
-        anchorNode = nearest;
-        anchorAt = p;
-        anchorNodeAt = nearest?.Transform.Position ?? default;
-        anchorList = AllNodes;
-        anchorNodes = AllNodes.Count;
-        // A little is kept back for rounding; a tie leaves no margin at all.
-        anchorMargin = nearest is null || float.IsInfinity(runnerUp) ? -1f : MathF.Sqrt(runnerUp) - MathF.Sqrt(best) - 1e-3f;
-        return nearest == FinalNode;
-    }
+    /// <summary>Whether the node nearest the target is still <see cref="FinalNode"/>.</summary>
+    private bool TargetStillNearestTo(GameObject t) => Nearest(t.Transform.Position) == FinalNode;
 
     /// <summary>Breadth-first search from the node nearest the bot to the node nearest the target.</summary>
     public void FindPath()
@@ -74,7 +35,7 @@ public sealed partial class BotsAI
         ClosestNode = GetClosestNodeTo(GameObject);
         if (FinalNode is null || ClosestNode is null) return;
 
-        visited.Clear();
+        var mark = Interlocked.Increment(ref searches);
         queue.Clear();
         fp.Clear();
         queue.Enqueue(ClosestNode);
@@ -83,13 +44,17 @@ public sealed partial class BotsAI
             var n = queue.Dequeue();
             if (n == FinalNode)
             {
+                // Only the predecessors along the way back are needed to make the path.
+                for (var c = FinalNode; c != ClosestNode; c = c.CameFrom!) fp[c] = c.CameFrom!;
                 MakePath(fp);
                 return;
             }
             foreach (var m in n.ConnectedTo)
             {
-                if (m is null || !visited.Add(m)) continue;
-                fp[m] = n;
+                // The start is not marked before it is left, so a link back to it counts as a discovery.
+                if (m is null || m.SearchMark == mark) continue;
+                m.SearchMark = mark;
+                m.CameFrom = n;
                 queue.Enqueue(m);
             }
         }

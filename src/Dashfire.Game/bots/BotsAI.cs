@@ -135,8 +135,8 @@ public sealed partial class BotsAI : Component
         {
             shouldJump = Random.Range(0.1f, 0.5f);
             var p = new Vector2(Transform.Position.X, Transform.Position.Y);
-            if (Physics.Raycast(p, -Vector2.UnitX, 0.5f)) jumpPress = true;
-            if (Physics.Raycast(p, Vector2.UnitX, 0.5f)) jumpPress = true;
+            // A wall on the left already settles it; the ray to the right is only needed without one.
+            if (Physics.Raycast(p, -Vector2.UnitX, 0.5f) || Physics.Raycast(p, Vector2.UnitX, 0.5f)) jumpPress = true;
         }
 
         if (Path.Count == 0) return;

@@ -9,4 +9,8 @@ namespace Dashfire.Game;
 public sealed class Node : Component
 {
     public List<Node> ConnectedTo = new();
+
+    // Scratch of the bots' path search: which search last reached this node, and from where.
+    internal long SearchMark;
+    internal Node? CameFrom;
 }

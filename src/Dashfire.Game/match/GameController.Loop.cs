@@ -45,7 +45,7 @@ public sealed partial class GameController
 
         UpdateLeaderboard();
 
-        if (players.TrueForAll(p => p.actor?.GetComponent<PlayerPhysics>() is { isAI: true }))
+        if (players.TrueForAll(static p => p.Body is { isAI: true }))
         {
             foreach (var p in players.ToArray()) p.PlayerIsKil();
             // With nobody left there is nobody to finish, and the match must still end.
@@ -82,10 +82,11 @@ public sealed partial class GameController
         if (timerText is null || clockStopped) return;
         clockStopped = MatchEnded;   // the frame that ends the match is the last one shown
         var shown = MathF.Max(timer, 0f);
+        if (shownTenths == int.MinValue) ClockTexts.Prepare(shown);
         var tenths = (int)MathF.Round(shown * 10f, MidpointRounding.AwayFromZero);
         if (tenths == shownTenths) return;
         shownTenths = tenths;
-        timerText.Value = shown.ToString("F1", CultureInfo.InvariantCulture);
+        timerText.Value = ClockTexts.Of(shown, tenths);
     }
 
     private static string LastSegment(string templateName)

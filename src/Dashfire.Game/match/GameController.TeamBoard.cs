@@ -12,14 +12,19 @@ public sealed partial class GameController
     /// </summary>
     private readonly record struct TeamRow(bool HasRed, string? RedName, int Red, bool HasBlue, string? BlueName, int Blue);
 
-    private readonly Dictionary<Text, (TeamRow Row, string Written)> teamShown = new();
+    // One place per label of the board (the two team totals, then the name rows, then the score
+    // rows), so a frame in which nothing changed looks nothing up.
+    private (Text? Label, TeamRow Row, string? Written)[] teamShown = [];
 
     private void TeamBoard()
     {
         redTeamText?.Transform.Parent?.GameObject.SetActive(true);
         blueTeamText?.Transform.Parent?.GameObject.SetActive(true);
-        if (blueTeamText is not null) ShowTeamRow(blueTeamText, new TeamRow(true, null, BlueFlag!.score, false, null, 0));
-        if (redTeamText is not null) ShowTeamRow(redTeamText, new TeamRow(true, null, RedFlag!.score, false, null, 0));
+        var names = TeamLeaderboardTexts.Length;
+        if (teamShown.Length != 2 + names + TeamScoreboardTexts.Length)
+            teamShown = new (Text?, TeamRow, string?)[2 + names + TeamScoreboardTexts.Length];
+        if (blueTeamText is not null) ShowTeamRow(0, blueTeamText, new TeamRow(true, null, BlueFlag!.score, false, null, 0));
+        if (redTeamText is not null) ShowTeamRow(1, redTeamText, new TeamRow(true, null, RedFlag!.score, false, null, 0));
         SortPlayers();
         red.Clear();
         blue.Clear();
@@ -29,11 +34,12 @@ public sealed partial class GameController
             else if (p.MyTeam == Teams.BLUE) blue.Add(p);
         }
         shown.Clear();
+        shownChanges++;
         // Rows 0-2 are red's, 3-5 blue's; a label is only rebuilt when what it shows changed.
         for (var i = 0; i < TeamLeaderboardTexts.Length; i++)
-            if (TeamLeaderboardTexts[i] is { } name) ShowTeamRow(name, RowAt(i, names: true));
+            if (TeamLeaderboardTexts[i] is { } name) ShowTeamRow(2 + i, name, RowAt(i, names: true));
         for (var i = 0; i < TeamScoreboardTexts.Length; i++)
-            if (TeamScoreboardTexts[i] is { } score) ShowTeamRow(score, RowAt(i, names: false));
+            if (TeamScoreboardTexts[i] is { } score) ShowTeamRow(2 + names + i, score, RowAt(i, names: false));
     }
 
     private TeamRow RowAt(int at, bool names)
@@ -46,13 +52,14 @@ public sealed partial class GameController
             hasBlue, hasBlue && names ? blue[b].username ?? "" : null, hasBlue ? (names ? b : blue[b].score) : 0);
     }
 
-    private void ShowTeamRow(Text label, TeamRow row)
+    private void ShowTeamRow(int place, Text label, TeamRow row)
     {
         // A label someone else wrote to since is rebuilt, whatever its row says.
-        if (teamShown.TryGetValue(label, out var was) && was.Row == row && ReferenceEquals(label.Value, was.Written)) return;
+        ref var was = ref teamShown[place];
+        if (ReferenceEquals(was.Label, label) && was.Row == row && ReferenceEquals(label.Value, was.Written)) return;
         var text = Part(row.HasRed, row.RedName, row.Red) + Part(row.HasBlue, row.BlueName, row.Blue);
         label.Value = text;
-        teamShown[label] = (row, label.Value);
+        was = (label, row, label.Value);
     }
 
     private static string Part(bool present, string? name, int number)

@@ -39,7 +39,10 @@ public sealed partial class PlayerManager : Component
 
     private int announcedStreak;
 
-    private PlayerPhysics? Body => actor?.GetComponent<PlayerPhysics>();
+    private KnownComponent<PlayerPhysics> actorBody;
+
+    /// <summary>The body of <see cref="actor"/>, as <c>actor.GetComponent&lt;PlayerPhysics&gt;()</c> finds it.</summary>
+    internal PlayerPhysics? Body => actor is null ? null : actorBody.Of(actor);
     private RelaySync? Sync => GetComponent<RelaySync>();
     private bool OwnedLocally => Sync is not { } s || s.IsMine;
 

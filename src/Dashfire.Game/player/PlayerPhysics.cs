@@ -89,10 +89,17 @@ public sealed partial class PlayerPhysics : Component
         }
     }
 
+    // The team layer is set every frame; its number is looked up again only when the name changes.
+    private LayerTable? layerTable;
+    private string? layerName;
+    private int layerOfName;
+
     private void SetLayer(string name)
     {
-        var layer = Game.Layers.NameToLayer(name);
-        if (layer >= 0) GameObject.Layer = layer;
+        var table = Game.Layers;
+        if (!ReferenceEquals(table, layerTable) || !ReferenceEquals(name, layerName))
+            (layerTable, layerName, layerOfName) = (table, name, table.NameToLayer(name));
+        if (layerOfName >= 0) GameObject.Layer = layerOfName;
     }
 
     public void Revive()
@@ -221,7 +228,7 @@ public sealed partial class PlayerPhysics : Component
         var c = MathF.Cos(Gguns.Transform.Rotation * Mathf.Deg2Rad);
         var pointsRight = c < -0.01f || (c <= 0.01f && looking < 0);
         foreach (var w in Weapons)
-            if (w?.GetComponent<SpriteRenderer>() is { } sprite) sprite.FlipY = pointsRight;
+            if (w?.Sprite is { } sprite) sprite.FlipY = pointsRight;
     }
 
     private void ShapeGravity(float dt)

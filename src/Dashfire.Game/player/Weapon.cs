@@ -27,6 +27,11 @@ public sealed class Weapon : Component
     /// <summary>How far ahead of the weapon's position, along the shot, the muzzle flash appears.</summary>
     public float muzzleLength = 0.333333f;
 
+    private KnownComponent<SpriteRenderer> sprite;
+
+    /// <summary>The gun's own picture, which the holder flips to keep it upright.</summary>
+    internal SpriteRenderer? Sprite => sprite.Of(GameObject);
+
     public void Reset(bool shouldAnnounce)
     {
         bullets = maxBullets;

@@ -6,8 +6,11 @@ namespace Dashfire.Engine.Tests.Physics;
 /// <summary>The one-walk test of several parallel rays must answer exactly as the rays asked one by one.</summary>
 public class RaycastAnyTests
 {
-    /// <summary>A box, a circle, a turned box, a trigger, a shape on another layer and a capsule on a body.</summary>
-    private static PhysicsScene Scene(bool startInside, bool hitTriggers)
+    /// <summary>
+    /// A box, a circle, a turned box, a trigger, a shape on another layer and a capsule on a body;
+    /// in a crowd, with enough far-off shapes that the query walks the tree instead of the list.
+    /// </summary>
+    private static PhysicsScene Scene(bool startInside, bool hitTriggers, bool crowd = false)
     {
         var s = new PhysicsScene();
         s.Physics.QueriesStartInColliders = startInside;
@@ -21,18 +24,22 @@ public class RaycastAnyTests
         var body = s.Body("body", new Vector2(-9, 2));
         body.GravityScale = 0;
         s.Add<CapsuleCollider>(body.GameObject, c => { c.Size = new Vector2(0.5f, 1.5f); });
+        if (crowd)
+            for (var i = 0; i < 150; i++) s.Wall($"far{i}", new Vector2(i * 2f, -40f), new Vector2(1, 1));
         s.Step();
         return s;
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    public void Parallel_rays_answer_as_each_ray_alone_would(bool startInside, bool hitTriggers)
+    [InlineData(false, true, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    public void Parallel_rays_answer_as_each_ray_alone_would(bool startInside, bool hitTriggers, bool crowd)
     {
-        using var s = Scene(startInside, hitTriggers);
+        using var s = Scene(startInside, hitTriggers, crowd);
         var down = new Vector2(0, -1);
         var checkedHits = 0;
         foreach (var mask in new[] { -1, 1, 1 << 8 })

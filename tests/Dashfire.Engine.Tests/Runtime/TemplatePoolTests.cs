@@ -253,8 +253,8 @@ public class TemplatePoolTests
         Assert.Equal(3, game.Pools.Reused);
     }
 
-    [Fact]
-    public void A_pooled_body_takes_its_Aether_body_and_fixtures_again_and_moves_as_a_new_one()
+    /// <summary>A pooled ball: a body with no gravity and a small round collider.</summary>
+    private static (GameInstance Game, Template Ball) PooledBall()
     {
         var game = TestGame.Create();
         var t = game.Content.RegisterTemplate("Projectiles/Ball", """
@@ -263,6 +263,13 @@ public class TemplatePoolTests
             { "type": "CircleCollider", "fields": { "Radius": 0.2 } } ] }
         """);
         game.Pools.SetPooled(t.Name, true);
+        return (game, t);
+    }
+
+    [Fact]
+    public void A_pooled_body_takes_its_Aether_body_and_fixtures_again_and_moves_as_a_new_one()
+    {
+        var (game, t) = PooledBall();
         using var _ = game.Enter();
         var first = game.Instantiate(t, new Vector3(0, 0, 0), 0f);
         first.GetComponent<RigidBody>()!.Velocity = new Vector2(5, 0);
@@ -285,5 +292,73 @@ public class TemplatePoolTests
         Assert.Equal(fresh.Transform.Position.X, again.Transform.Position.X, 5);
         Assert.Equal(fresh.Transform.Position.Y - 5, again.Transform.Position.Y, 5);
         Assert.Equal(fresh.GetComponent<RigidBody>()!.Velocity, again.GetComponent<RigidBody>()!.Velocity);
+    }
+
+    public static TheoryData<string> SharedMaterials => new() { "none", "outline" };
+
+    [Theory]
+    [MemberData(nameof(SharedMaterials))]
+    public void A_pooled_renderer_keeps_its_own_material_and_starts_each_life_with_it_reset(string sharedKind)
+    {
+        var game = TestGame.Create();
+        var t = game.Content.RegisterTemplate("Effects/Glow", """{ "name": "Glow", "components": [ { "type": "SpriteRenderer" } ] }""");
+        game.Pools.SetPooled(t.Name, true);
+        Material? shared = null;
+        if (sharedKind == "outline")
+        {
+            shared = new Material { Path = "materials/outline.json", Shader = "Outline", Name = "outline" };
+            shared.SetColor("_OutlineColor", new Color(1, 0, 0, 1));
+            shared.SetFloat("_Width", 2);
+        }
+        using var _ = game.Enter();
+
+        var o = game.Instantiate(t);
+        var r = o.GetComponent<SpriteRenderer>()!;
+        r.SharedMaterial = shared;
+        var first = r.Material;
+        first.Shader = "Glow";
+        first.SetColor("_Color", new Color(0, 0, 1, 0.5f));
+        first.SetColor("_Tint", new Color(0, 1, 0, 1));
+        first.SetFloat("_Glow", 3);
+        game.Scene.DestroyNow(o);
+
+        Assert.Same(o, game.Instantiate(t));
+        Assert.Null(r.DrawMaterial);
+        r.SharedMaterial = shared;
+        Assert.Same(shared, r.DrawMaterial);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = r.Material;
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+        var fresh = shared?.Clone() ?? new Material();
+        Assert.Equal((fresh.Path, fresh.Shader, fresh.Name), (again.Path, again.Shader, again.Name));
+        Assert.Equal(fresh.Colors.ToList(), again.Colors.ToList());
+        Assert.Equal(fresh.Floats.ToList(), again.Floats.ToList());
+
+        // Within one life a copy handed out is never reset: letting go of it gives a new one.
+        again.SetFloat("_Glow", 4);
+        r.Material = null!;
+        Assert.NotSame(again, r.Material);
+        Assert.Equal(4, again.GetFloat("_Glow"));
+    }
+
+    [Fact]
+    public void A_pooled_collider_keeps_its_layer_handler_and_still_follows_layer_changes()
+    {
+        var (game, t) = PooledBall();
+        using var _ = game.Enter();
+        var first = game.Instantiate(t);
+        game.Ticks(1);
+        var collider = first.GetComponent<CircleCollider>()!;
+        var handler = collider.LayerHandler;
+        Component.Destroy(first);
+        game.Ticks(1);
+
+        var again = game.Instantiate(t);
+        game.Ticks(1);
+        Assert.Same(first, again);
+        Assert.Same(handler, collider.LayerHandler);
+        again.Layer = 5;
+        Assert.Equal(1 << 5, (int)collider.Fixtures.Single().CollisionCategories);
     }
 }

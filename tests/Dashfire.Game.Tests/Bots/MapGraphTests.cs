@@ -17,13 +17,22 @@ public class MapGraphTests
         return data;
     }
 
-    [Theory, MemberData(nameof(Maps))]
-    public void Every_node_reaches_every_other_and_the_map_has_what_a_match_needs(string map)
+    /// <summary>A game with the shipped <paramref name="map"/> built into it, as a match builds it.</summary>
+    internal static GameInstance WithMap(string map)
     {
-        using var game = new GameInstance(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = true });
+        var game = new GameInstance(new GameOptions { ContentRoot = ContentLibrary.Locate(), InMemorySettings = true });
         using var _ = game.Enter();
         var holder = game.CreateObject("group");
         TiledMapBuilder.Build(game, TiledMapReader.Load(game.Content, map), holder.Transform, intoParent: true);
+        return game;
+    }
+
+    [Theory, MemberData(nameof(Maps))]
+    public void Every_node_reaches_every_other_and_the_map_has_what_a_match_needs(string map)
+    {
+        using var game = WithMap(map);
+        using var _ = game.Enter();
+        var holder = game.Scene.Find("group")!;
         var nodes = game.Scene.FindObjectsOfType<Node>();
         Assert.True(nodes.Count >= 10, $"{map} has only {nodes.Count} nodes");
 

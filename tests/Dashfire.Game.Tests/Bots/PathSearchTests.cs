@@ -54,6 +54,8 @@ public class PathSearchTests
         { "bot and target nearest the same node", "A@0 B@5 : A>B B>A", 0.1f, -0.1f, "" },
         { "equal routes keep the first listed", "A@0 C@1 B@2 D@3 : A>B A>C B>D C>D", 0, 3, "A,B,D" },
         { "shortest in links, not distance", "A@0 B@1 C@2 D@3 : A>B B>C C>D A>D", 0, 3, "A,D" },
+        { "a loop back to the start is passed over", "A@0 B@1 C@2 : A>B B>A B>C C>A", 0, 2, "A,B,C" },
+        { "a detour through a dead end is not taken", "A@0 E@1 B@2 C@3 : A>E A>B E>A B>C", 0, 3, "A,B,C" },
     };
 
     [Theory, MemberData(nameof(Cases))]
@@ -73,6 +75,31 @@ public class PathSearchTests
         using var deep = new Graph("Near@0.5 Far@2 :", 0, 0, botZ: 5);
         deep.Nodes["Far"].Transform.Position = new Vector3(2, 0, 5);
         Assert.Equal("Far", deep.Bot.GetClosestNodeTo(deep.Bot.GameObject)!.Name);
+    }
+
+    [Fact]
+    public void Searches_again_and_by_other_bots_over_the_same_nodes_find_the_same_routes()
+    {
+        using var g = new Graph("A@0 B@1 C@2 D@3 E@4 : A>B B>C C>D D>E E>D D>C C>B B>A", 0, 4);
+        GameObject other;
+        BotsAI second;
+        using (g.Game.Enter())
+        {
+            other = g.Game.CreateObject("second");
+            other.Transform.Position = new Vector3(4, 0, 0);
+            second = other.AddComponent<BotsAI>();
+        }
+        second.Enabled = false;
+        second.AllNodes = g.Bot.AllNodes;
+        second.target = g.Bot.GameObject;
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal("A,B,C,D,E", g.Path());
+            second.FindPath();
+            Assert.Equal("E,D,C,B,A", string.Join(",", second.Path.Select(n => n.Name)));
+        }
+        g.Target.Transform.Position = new Vector3(2, 0, 0);
+        Assert.Equal("A,B,C", g.Path());
     }
 
     [Fact]

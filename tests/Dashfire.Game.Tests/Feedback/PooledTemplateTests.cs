@@ -13,7 +13,8 @@ public class PooledTemplateTests
     [
         "Projectiles/Bullet", "Projectiles/Pellet", "Projectiles/Bomb", "Projectiles/Laser",
         "Effects/MuzzlePistol", "Effects/MuzzleShotgun", "Effects/MuzzleBombLauncher", "Effects/MuzzleLaser",
-        "Effects/Dust", "Effects/Explosion", "Effects/Giblets",
+        "Effects/Dust", "Effects/Explosion", "Effects/Giblets", "Effects/SpawnPortal", "Effects/RainbowBeam",
+        "Effects/FlagAbsorb",
     ];
 
     public static TheoryData<string> Shipped => new(ShippedNames);
@@ -70,6 +71,45 @@ public class PooledTemplateTests
             // The kept Aether objects are taken up by the first physics step, which a 60 Hz frame may not have.
             if (frame is 1 or 5 or 30) NoDifference(StateComparer.Compare(again, fresh, skipKeptCaches: frame == 1));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void A_prewarmed_object_is_what_a_fresh_build_is_and_lives_the_same(string name)
+    {
+        using var pooling = NewGame();
+        using var building = NewGame();
+        building.Pools.SetPooled(name, false);
+        var template = pooling.Content.LoadTemplate(name);
+        using (pooling.Enter()) pooling.Pools.Prewarm(pooling, [name], 2);
+        Assert.Equal(2, pooling.Pools.IdleCount(template));
+
+        var warm = pooling.Instantiate(template, new Vector3(40, 20, 0), 90f);
+        var fresh = building.Instantiate(building.Content.LoadTemplate(name), new Vector3(40, 20, 0), 90f);
+        Assert.Equal(1, pooling.Pools.Reused);
+        Assert.Equal(1, pooling.Pools.IdleCount(template));
+
+        NoDifference(StateComparer.Compare(warm, fresh, skipKeptCaches: true));
+        for (var frame = 1; frame <= 30 && !fresh.IsDestroyed; frame++)
+        {
+            pooling.Tick(1 / 60f);
+            building.Tick(1 / 60f);
+            Assert.Equal(fresh.IsDestroyed, warm.IsDestroyed);
+            if (frame is 1 or 5 or 30) NoDifference(StateComparer.Compare(warm, fresh, skipKeptCaches: frame == 1));
+        }
+    }
+
+    [Fact]
+    public void Loading_the_match_fills_the_pools_of_the_templates_it_loads()
+    {
+        using var game = NewGame();
+        Assert.True(game.Project.PoolPrewarm > 0, "project.json prewarms the pools");
+        game.Scenes.LoadNow(SceneNames.Game);
+        var loaded = ShippedNames.Select(n => game.Content.LoadedTemplate(n)).OfType<Template>().ToList();
+        Assert.Contains(loaded, t => t.Name == "Projectiles/Bullet");
+        Assert.All(loaded, t => Assert.Equal(game.Project.PoolPrewarm, game.Pools.IdleCount(t)));
+        // The trees wait out of the scene: nothing of them is found or counted there.
+        Assert.DoesNotContain(game.Scene.Roots, r => loaded.Any(t => t.Name.EndsWith("/" + r.Name, StringComparison.Ordinal)));
     }
 
     private static void NoDifference(List<string> differences) => Assert.True(differences.Count == 0, string.Join("\n", differences));
