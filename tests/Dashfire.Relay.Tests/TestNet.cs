@@ -32,15 +32,27 @@ public sealed class TestNet : IDisposable
     {
         IsUdp = udp;
         ClientTimeoutMs = clientTimeoutMs;
-        Port = udp ? FreeUdpPort() : 5000;
         contentRoot = Path.Combine(Path.GetTempPath(), "dashfire-relay-tests", Guid.NewGuid().ToString("N"));
         Fixtures.WriteContent(contentRoot);
         var o = options ?? new ServerOptions();
-        o.Port = Port;
-        ServerTransport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : Memory.CreateServer();
-        if (wrap is not null) ServerTransport = wrap(ServerTransport);
-        Server = new RelayServer(ServerTransport, o, ServerLog);
-        Server.Start();
+        // A free port can be taken by another process between asking and binding: take another.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = udp ? FreeUdpPort() : 5000;
+            o.Port = Port;
+            ServerTransport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : Memory.CreateServer();
+            if (wrap is not null) ServerTransport = wrap(ServerTransport);
+            Server = new RelayServer(ServerTransport, o, ServerLog);
+            try
+            {
+                Server.Start();
+                break;
+            }
+            catch (SocketException e) when (udp && e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 5)
+            {
+                Server.Dispose();
+            }
+        }
     }
 
     public static TestNet InMemory(ServerOptions? options = null) => new(false, options);
