@@ -62,14 +62,20 @@ public class PooledTemplateTests
         Assert.Equal(1, pooling.Pools.Reused);
         Assert.Equal(0, building.Pools.Reused);
 
-        NoDifference(StateComparer.Compare(again, fresh, skipKeptCaches: true));
+        LiveSideBySide(pooling, again, building, fresh);
+    }
+
+    /// <summary>Field for field now, then the two games a frame at a time, still the same after 1, 5 and 30 frames.</summary>
+    private static void LiveSideBySide(GameInstance pooling, GameObject reused, GameInstance building, GameObject fresh)
+    {
+        NoDifference(StateComparer.Compare(reused, fresh, skipKeptCaches: true));
         for (var frame = 1; frame <= 30 && !fresh.IsDestroyed; frame++)
         {
             pooling.Tick(1 / 60f);
             building.Tick(1 / 60f);
-            Assert.Equal(fresh.IsDestroyed, again.IsDestroyed);
+            Assert.Equal(fresh.IsDestroyed, reused.IsDestroyed);
             // The kept Aether objects are taken up by the first physics step, which a 60 Hz frame may not have.
-            if (frame is 1 or 5 or 30) NoDifference(StateComparer.Compare(again, fresh, skipKeptCaches: frame == 1));
+            if (frame is 1 or 5 or 30) NoDifference(StateComparer.Compare(reused, fresh, skipKeptCaches: frame == 1));
         }
     }
 
@@ -89,14 +95,7 @@ public class PooledTemplateTests
         Assert.Equal(1, pooling.Pools.Reused);
         Assert.Equal(1, pooling.Pools.IdleCount(template));
 
-        NoDifference(StateComparer.Compare(warm, fresh, skipKeptCaches: true));
-        for (var frame = 1; frame <= 30 && !fresh.IsDestroyed; frame++)
-        {
-            pooling.Tick(1 / 60f);
-            building.Tick(1 / 60f);
-            Assert.Equal(fresh.IsDestroyed, warm.IsDestroyed);
-            if (frame is 1 or 5 or 30) NoDifference(StateComparer.Compare(warm, fresh, skipKeptCaches: frame == 1));
-        }
+        LiveSideBySide(pooling, warm, building, fresh);
     }
 
     [Fact]
