@@ -10,13 +10,7 @@ internal sealed class ObjectBuilder
         var pooled = game.Pools.IsPooled(template);
         if (pooled && game.Pools.Take(template) is { } reused) return Revive(game, reused, position, rotation, parent);
 
-        var ctx = new BuildContext(game);
-        var pending = new List<(Component, ComponentPlan)>();
-        var root = Create(ctx, template.Root, parent, pending);
-        root.Name = template.Root.Name;
-        var pose = (root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale);
-        Place(root, position, rotation);
-        ApplyFields(ctx, pending);
+        var root = Build(game, template, position, rotation, parent, out var pose);
         if (pooled) PooledInstance.TryRecord(template, root, pose);
         root.Constructing = false;
         game.Scene.ActivateTree(root);
@@ -29,15 +23,24 @@ internal sealed class ObjectBuilder
     /// </summary>
     public bool BuildIdle(GameInstance game, Template template)
     {
-        var ctx = new BuildContext(game);
-        var pending = new List<(Component, ComponentPlan)>();
-        var root = Create(ctx, template.Root, null, pending);
-        root.Name = template.Root.Name;
-        var pose = (root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale);
-        ApplyFields(ctx, pending);
+        var root = Build(game, template, null, 0f, null, out var pose);
         var recorded = PooledInstance.TryRecord(template, root, pose) is not null;
         game.Scene.DestroyNow(root);
-        return recorded && game.Pools.IdleCount(template) > 0;
+        return recorded;
+    }
+
+    /// <summary>A template's tree with its fields set, placed, before any callback; with its root's own pose from the template.</summary>
+    private static GameObject Build(GameInstance game, Template template, Vector3? position, float rotation, Transform? parent,
+        out (Vector3 Position, float Rotation, Vector3 Scale) pose)
+    {
+        var ctx = new BuildContext(game);
+        var pending = new List<(Component, ComponentPlan)>();
+        var root = Create(ctx, template.Root, parent, pending);
+        root.Name = template.Root.Name;
+        pose = (root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale);
+        Place(root, position, rotation);
+        ApplyFields(ctx, pending);
+        return root;
     }
 
     private static void Place(GameObject root, Vector3? position, float rotation)

@@ -78,6 +78,9 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ShouldCollide")]
     private static extern bool BodiesMayCollide(Body body, Body other);
 
+    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "ShouldCollide")]
+    private static extern bool FixturesMayCollide(ContactManager? manager, Fixture a, Fixture b);
+
     /// <summary>A pair Aether's broadphase found for a trigger; it passed every filter.</summary>
     private void OfferSensorPair(Fixture a, Fixture b)
     {
@@ -85,7 +88,7 @@ public sealed partial class PhysicsWorld
         var ida = a.Proxies[0].ProxyId;
         var idb = b.Proxies[0].ProxyId;
         if (ida > idb) { (a, b) = (b, a); (ida, idb) = (idb, ida); }
-        var key = ((long)ida << 32) | (uint)idb;
+        var key = PairKey(ida, idb);
         if (sensorPairs.TryGetValue(key, out var known))
         {
             if (known.A == a && known.B == b) return;
@@ -142,29 +145,33 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < sensorOrder.Count; i++)
         {
             var p = sensorOrder[i];
-            if (p.Key < 0) { sensorPool.Push(p); continue; }
-            if (!Current(p) || !StillFiltersIn(p.A, p.B))
+            if (p.Key >= 0 && Refresh(p, broadPhase))
             {
-                DropSensorPair(p);
-                sensorPool.Push(p);
+                sensorOrder[w++] = p;
                 continue;
             }
-            sensorOrder[w++] = p;
-            var bodyA = p.A.Body;
-            var bodyB = p.B.Body;
-            var activeA = bodyA.Awake && bodyA.BodyType != AetherBodyType.Static;
-            var activeB = bodyB.Awake && bodyB.BodyType != AetherBodyType.Static;
-            if (!activeA && !activeB) continue;
-            if (!broadPhase.TestOverlap(p.ProxyA, p.ProxyB))
-            {
-                w--;
-                DropSensorPair(p);
-                sensorPool.Push(p);
-                continue;
-            }
-            p.Touching = Overlap(p, bodyA, bodyB);
+            if (p.Key >= 0) DropSensorPair(p);
+            sensorPool.Push(p);
         }
         sensorOrder.RemoveRange(w, sensorOrder.Count - w);
+    }
+
+    /// <summary>
+    /// One candidate's step, in the order Aether updates a contact: false when it is gone (shapes
+    /// left the world, filters now keep them apart, fattened bounds apart); left as it was while
+    /// both bodies rest; otherwise touching or not.
+    /// </summary>
+    private bool Refresh(SensorPair p, IBroadPhase broadPhase)
+    {
+        if (!Current(p) || !StillFiltersIn(p.A, p.B)) return false;
+        var bodyA = p.A.Body;
+        var bodyB = p.B.Body;
+        var activeA = bodyA.Awake && bodyA.BodyType != AetherBodyType.Static;
+        var activeB = bodyB.Awake && bodyB.BodyType != AetherBodyType.Static;
+        if (!activeA && !activeB) return true;
+        if (!broadPhase.TestOverlap(p.ProxyA, p.ProxyB)) return false;
+        p.Touching = Overlap(p, bodyA, bodyB);
+        return true;
     }
 
     /// <summary>
@@ -192,13 +199,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The checks Aether runs before it makes a contact, and again after a filter change.</summary>
     private bool StillFiltersIn(Fixture a, Fixture b)
-        => a.Body != b.Body && BodiesMayCollide(b.Body, a.Body) && CategoriesMeet(a, b) && PassesIgnores(a, b);
-
-    private static bool CategoriesMeet(Fixture a, Fixture b)
-    {
-        if (a.CollisionGroup == b.CollisionGroup && a.CollisionGroup != 0) return a.CollisionGroup > 0;
-        return (a.CollidesWith & b.CollisionCategories) != 0 && (a.CollisionCategories & b.CollidesWith) != 0;
-    }
+        => a.Body != b.Body && BodiesMayCollide(b.Body, a.Body) && FixturesMayCollide(null, a, b) && PassesIgnores(a, b);
 
     /// <summary>Hands the touching trigger pairs to the contact bookkeeping, as Aether's contacts are.</summary>
     private void TrackSensorPairs(long step)
@@ -217,7 +218,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < sensorOrder.Count; i++)
         {
             var p = sensorOrder[i];
-            if (!p.Touching || p.Key < 0 || !Current(p)) continue;
+            if (!p.Touching || !Current(p)) continue;
             if (p.A.Tag == a && p.B.Tag == b || p.A.Tag == b && p.B.Tag == a) return true;
         }
         return false;

@@ -47,13 +47,9 @@ public sealed partial class GameController
     // What each row shows, so a frame in which nothing changed builds no strings.
     private readonly Dictionary<Text, (string? Name, int Number)> shown = new(ReferenceEqualityComparer.Instance);
 
-    // Goes up with every change to what the rows show.
-    private int shownChanges;
-
     private void Show(Text label, int rank, string? name)
     {
         if (shown.TryGetValue(label, out var was) && ReferenceEquals(was.Name, name) && was.Number == rank) return;
-        shownChanges++;
         shown[label] = (name, rank);
         label.Value = N(rank) + " : " + name;
     }
@@ -61,7 +57,6 @@ public sealed partial class GameController
     private void ShowScore(Text label, int score)
     {
         if (shown.TryGetValue(label, out var was) && was.Name == "#" && was.Number == score) return;
-        shownChanges++;
         shown[label] = ("#", score);
         label.Value = N(score);
     }
@@ -69,7 +64,6 @@ public sealed partial class GameController
     private void Clear(Text label)
     {
         if (shown.TryGetValue(label, out var was) && was.Name is null && was.Number == int.MinValue) return;
-        shownChanges++;
         shown[label] = (null, int.MinValue);
         label.Value = "";
     }
@@ -79,8 +73,6 @@ public sealed partial class GameController
         redTeamText?.Transform.Parent?.GameObject.SetActive(false);
         blueTeamText?.Transform.Parent?.GameObject.SetActive(false);
         SortPlayers();
-        if (StillQuiet()) return;
-        var before = shownChanges;
         for (var i = 0; i < leaderboardTexts.Length; i++)
         {
             if (leaderboardTexts[i] is not { } name) continue;
@@ -93,7 +85,5 @@ public sealed partial class GameController
             if (i < players.Count) ShowScore(score, players[i].score);
             else Clear(score);
         }
-        if (shownChanges == before) RememberQuiet();
-        else quietAt = -1;
     }
 }
