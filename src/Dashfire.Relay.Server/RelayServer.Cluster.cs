@@ -18,10 +18,15 @@ public sealed partial class RelayServer
     private ClusterView shownView = ClusterView.Empty;
     private long nextPictureMs;
     private readonly List<PendingCreate> pendingCreates = new();
-    /// <summary>Rooms sent to each other server since its load was last read, so a burst of creates spreads out.</summary>
-    private readonly Dictionary<string, int> placedSinceRead = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Rooms sent to other servers that the lobby does not list yet. They count towards their
+    /// server's load until they show (or could no longer: the creator never went, or the server
+    /// is gone), so a burst of creates spreads out however late the target publishes them.
+    /// </summary>
+    private readonly List<Placement> placements = new();
 
     private sealed record PendingCreate(ServerPeer Peer, string Name, RoomOptions Options, RelayOperation Op, Task<ClaimResult> Claim);
+    private readonly record struct Placement(string ServerId, string Version, string Name, long AtMs);
 
     /// <summary>Whether this server shares its lobby and Redis answered its last heartbeat.</summary>
     public bool ClusterAvailable => cluster?.Available ?? false;
@@ -56,7 +61,8 @@ public sealed partial class RelayServer
         if (ReferenceEquals(view, shownView)) return;
         var before = shownView;
         shownView = view;
-        placedSinceRead.Clear();
+        placements.RemoveAll(x => view.Find(x.Version, x.Name) is not null || NowMs - x.AtMs > Options.ClusterExpiryMs
+                                  || !view.Servers.Any(s => s.Id == x.ServerId));
         foreach (var (version, lobby) in lobbies) ShowRemoteChanges(version, lobby, before, view);
     }
 
@@ -125,7 +131,7 @@ public sealed partial class RelayServer
         if (pendingCreates.Any(c => c.Peer == p)) { Fail(p, op, RelayErrorCodes.NotAllowed, "Already making a room."); return true; }
         if (cluster.Available && LeastLoaded() is { } target)
         {
-            placedSinceRead[target.Id] = placedSinceRead.GetValueOrDefault(target.Id) + 1;
+            placements.Add(new Placement(target.Id, p.GameVersion!, name, NowMs));
             Send(p, new RedirectMessage { Operation = repeatAs, Address = target.Address, RoomName = name });
             logger.LogDebug("Placed room {Room} of {Peer} on {Address}", name, p, target.Address);
             return true;
@@ -143,7 +149,8 @@ public sealed partial class RelayServer
         var least = RoomCount + pendingCreates.Count;
         foreach (var s in shownView.Servers)
         {
-            var load = s.Rooms + placedSinceRead.GetValueOrDefault(s.Id);
+            var load = s.Rooms;
+            foreach (var x in placements) if (x.ServerId == s.Id) load++;
             if (load < least) { best = s; least = load; }
         }
         return best;

@@ -111,6 +111,28 @@ public sealed class ClusterLobbyTests
     }
 
     [Fact]
+    public void A_room_placed_on_a_server_that_has_not_published_it_yet_still_counts_against_that_server()
+    {
+        // B publishes once a second while A reads every 50 ms: A reads many times before B's rooms show.
+        using var net = new ClusterNet(tune: (i, o) => { if (i == 1) (o.ClusterHeartbeatMs, o.ClusterExpiryMs) = (1000, 4000); });
+        net.AllMeet();
+        var creators = Enumerable.Range(0, 3).Select(i => net.Player($"C{i}", server: 0)).ToArray();
+        var landed = new List<int>();
+        for (var i = 0; i < creators.Length; i++)
+        {
+            C(creators[i]).CreateRoom($"R{i}", Options("Death Match", "Island"));
+            net.Until(() => C(creators[i]).InRoom, $"room R{i} is made");
+            landed.Add(C(creators[i]).CurrentServerPort);
+            net.RunFor(3 * ClusterNet.HeartbeatMs);
+        }
+        Assert.Equal([ClusterNet.PortOf(0), ClusterNet.PortOf(1), ClusterNet.PortOf(0)], landed);
+        // A kept the third room itself rather than sending its creator to B and back.
+        Assert.True(net.Logs[0].Has("Placed room R1 "));
+        Assert.False(net.Logs[0].Has("Placed room R2 "));
+        Assert.False(net.Logs[1].Has("(C2) joined"));
+    }
+
+    [Fact]
     public void A_full_server_places_new_rooms_on_the_others_until_every_server_is_full()
     {
         using var net = new ClusterNet(tune: (_, o) => o.MaxRooms = 1);
