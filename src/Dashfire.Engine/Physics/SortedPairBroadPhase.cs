@@ -10,6 +10,9 @@ namespace Dashfire.Engine;
 /// sorted as one 64-bit key each instead of as structs through <see cref="IComparable{T}"/>,
 /// which was a sixth of the physics step. The pairs reach the contact manager in the same
 /// order as before: by the higher id, then the lower, each pair once, lower id first.
+/// In a world as small as a match's (a few dozen shapes) a moved shape's partners are found by a
+/// straight pass over every shape's fattened bounds, kept beside the tree, instead of a walk of
+/// the tree: the map-wide zones swell every inner box, so the walk visited most nodes anyway.
 /// </summary>
 internal sealed class SortedPairBroadPhase : IBroadPhase
 {
@@ -22,6 +25,14 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
     private int pairCount;
     private int queryProxyId;
 
+    /// <summary>Up to this many shapes, pairs are found by the straight pass.</summary>
+    internal const int ScanLimit = 128;
+    /// <summary>Every live proxy and, at the same index, its fattened bounds as the tree holds them.</summary>
+    private int[] live = new int[16];
+    private AABB[] liveFat = new AABB[16];
+    /// <summary>Where each proxy id sits in <see cref="live"/> (ids are the tree's node numbers, so small).</summary>
+    private int[] slotOf = new int[16];
+
     public SortedPairBroadPhase() => queryCallback = OnCandidate;
 
     public int ProxyCount { get; private set; }
@@ -29,6 +40,15 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
     public int AddProxy(ref AABB aabb)
     {
         var id = tree.AddProxy(ref aabb);
+        if (ProxyCount == live.Length)
+        {
+            Array.Resize(ref live, live.Length * 2);
+            Array.Resize(ref liveFat, liveFat.Length * 2);
+        }
+        if (id >= slotOf.Length) Array.Resize(ref slotOf, Math.Max(slotOf.Length * 2, id + 1));
+        live[ProxyCount] = id;
+        tree.GetFatAABB(id, out liveFat[ProxyCount]);
+        slotOf[id] = ProxyCount;
         ProxyCount++;
         BufferMove(id);
         return id;
@@ -38,13 +58,19 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
     {
         for (var i = 0; i < movedCount; i++)
             if (moved[i] == proxyId) moved[i] = NullProxy;
-        ProxyCount--;
+        var slot = slotOf[proxyId];
+        var last = --ProxyCount;
+        live[slot] = live[last];
+        liveFat[slot] = liveFat[last];
+        slotOf[live[slot]] = slot;
         tree.RemoveProxy(proxyId);
     }
 
     public void MoveProxy(int proxyId, ref AABB aabb, AetherVector2 displacement)
     {
-        if (tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
+        if (!tree.MoveProxy(proxyId, ref aabb, displacement)) return;
+        tree.GetFatAABB(proxyId, out liveFat[slotOf[proxyId]]);
+        BufferMove(proxyId);
     }
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
@@ -61,7 +87,11 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
 
     public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => tree.RayCast(callback, ref input);
 
-    public void ShiftOrigin(AetherVector2 newOrigin) => tree.ShiftOrigin(newOrigin);
+    public void ShiftOrigin(AetherVector2 newOrigin)
+    {
+        tree.ShiftOrigin(newOrigin);
+        for (var i = 0; i < ProxyCount; i++) tree.GetFatAABB(live[i], out liveFat[i]);
+    }
 
     /// <summary>Every pair of a moved shape with a shape whose fattened bounds meet its own, once each, in key order.</summary>
     public void UpdatePairs(BroadphaseDelegate callback)
@@ -71,8 +101,12 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
         {
             queryProxyId = moved[j];
             if (queryProxyId == NullProxy) continue;
-            tree.GetFatAABB(queryProxyId, out var fat);
-            tree.Query(queryCallback, ref fat);
+            if (ProxyCount <= ScanLimit) Scan(queryProxyId);
+            else
+            {
+                tree.GetFatAABB(queryProxyId, out var fat);
+                tree.Query(queryCallback, ref fat);
+            }
         }
         movedCount = 0;
         Array.Sort(pairs, 0, pairCount);
@@ -81,6 +115,22 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
             var key = pairs[i];
             callback((int)(key & 0xFFFFFFFF), (int)(key >> 32));
             for (i++; i < pairCount && pairs[i] == key; i++) { }
+        }
+    }
+
+    /// <summary>The tree query's answer for one moved proxy (the same set; the pairs are sorted after).</summary>
+    private void Scan(int proxyId)
+    {
+        var fat = liveFat[slotOf[proxyId]];
+        for (var i = 0; i < ProxyCount; i++)
+        {
+            ref var other = ref liveFat[i];
+            if (other.LowerBound.X > fat.UpperBound.X || other.LowerBound.Y > fat.UpperBound.Y
+                || fat.LowerBound.X > other.UpperBound.X || fat.LowerBound.Y > other.UpperBound.Y) continue;
+            var id = live[i];
+            if (id == proxyId) continue;
+            if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+            pairs[pairCount++] = PairKey(id, proxyId);
         }
     }
 

@@ -4,13 +4,16 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Dashfire.Engine.Tests.Physics;
 
-/// <summary>Our pair finding must hand the contact manager exactly what Aether's own broadphase does.</summary>
+/// <summary>
+/// Our pair finding must hand the contact manager exactly what Aether's own broadphase does, both
+/// by the straight pass of a small world and by the tree walk of a large one.
+/// </summary>
 public sealed class SortedPairBroadPhaseTests
 {
     [Theory]
     [InlineData(1, 20)]
     [InlineData(2, 60)]
-    [InlineData(3, 150)]
+    [InlineData(3, SortedPairBroadPhase.ScanLimit + 20)]
     public void Every_step_yields_the_same_pairs_in_the_same_order_as_Aethers_broadphase(int seed, int shapes)
     {
         var ours = new SortedPairBroadPhase();
@@ -44,6 +47,7 @@ public sealed class SortedPairBroadPhaseTests
                 ours.MoveProxy(id, ref box, d);
                 theirs.MoveProxy(id, ref box, d);
             }
+            if (step == 100) { ours.ShiftOrigin(new AVec(3f, -2f)); theirs.ShiftOrigin(new AVec(3f, -2f)); }
             if (random.Next(4) == 0) { var id = live[random.Next(live.Count)]; ours.TouchProxy(id); theirs.TouchProxy(id); }
             if (random.Next(5) == 0 && live.Count > 2)
             {
