@@ -44,39 +44,27 @@ public sealed partial class PhysicsWorld
         anyFound = false;
         var pad = new Vector2(MinExtent);
         var box = new AABB { LowerBound = (min - pad).ToAether(), UpperBound = (max + pad).ToAether() };
-        if (colliders.Count <= ScanLimit) return ScanForAnyRay(ref box);
+        if (broadPhase.Scans) return ScanForAnyRay(ref box);
         World.QueryAABB(anyRayCallback, ref box);
         return anyFound;
     }
 
-    /// <summary>Up to this many colliders, a straight pass over them finds ray candidates faster than a walk of the tree.</summary>
-    private const int ScanLimit = 128;
-
     /// <summary>
-    /// The tree walk's candidates without the walk: colliders on the mask whose shapes' broadphase
-    /// bounds meet the rays' box, in the world's own order (the answer is the same in any order).
-    /// Players' bullets and the zones around the map swell the tree's inner boxes, so a walk for
-    /// a short ray near the ground visits most of the tree anyway.
+    /// The tree walk's candidates without the walk: in a world small enough for the broadphase's
+    /// straight pass, every shape whose fattened bounds meet the rays' box, in the broadphase's
+    /// order (the answer is the same in any order). Players' bullets and the zones around the map
+    /// swell the tree's inner boxes, so a walk for a short ray near the ground visits most of the
+    /// tree anyway.
     /// </summary>
     private bool ScanForAnyRay(ref AABB box)
     {
-        var broadPhase = World.ContactManager.BroadPhase;
-        for (var i = 0; i < colliders.Count; i++)
+        var fats = broadPhase.LiveFat;
+        for (var i = 0; i < fats.Length; i++)
         {
-            var c = colliders[i];
-            if (!c.HasFixtures || !Accepts(c)) continue;
-            var fixtures = c.Fixtures;
-            for (var f = 0; f < fixtures.Count; f++)
-            {
-                var fixture = fixtures[f];
-                for (var p = 0; p < fixture.ProxyCount; p++)
-                {
-                    broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out var bounds);
-                    if (!AABB.TestOverlap(ref bounds, ref box)) continue;
-                    if (!OnAnyRayCandidate(fixture)) return true;
-                    break;
-                }
-            }
+            ref readonly var bounds = ref fats[i];
+            if (bounds.LowerBound.X > box.UpperBound.X || bounds.LowerBound.Y > box.UpperBound.Y
+                || box.LowerBound.X > bounds.UpperBound.X || box.LowerBound.Y > bounds.UpperBound.Y) continue;
+            if (!OnAnyRayCandidate(broadPhase.LiveFixture(i))) return true;
         }
         return false;
     }

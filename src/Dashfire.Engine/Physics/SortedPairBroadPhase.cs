@@ -37,6 +37,15 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
 
     public int ProxyCount { get; private set; }
 
+    /// <summary>Whether the world is small enough for straight passes over <see cref="LiveFat"/>.</summary>
+    internal bool Scans => ProxyCount <= ScanLimit;
+
+    /// <summary>The fattened bounds of every live proxy, in no particular order.</summary>
+    internal ReadOnlySpan<AABB> LiveFat => liveFat.AsSpan(0, ProxyCount);
+
+    /// <summary>The fixture of the proxy whose bounds are <see cref="LiveFat"/>[<paramref name="index"/>].</summary>
+    internal Fixture LiveFixture(int index) => tree.GetUserData(live[index]).Fixture;
+
     public int AddProxy(ref AABB aabb)
     {
         var id = tree.AddProxy(ref aabb);
@@ -101,7 +110,7 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
         {
             queryProxyId = moved[j];
             if (queryProxyId == NullProxy) continue;
-            if (ProxyCount <= ScanLimit) Scan(queryProxyId);
+            if (Scans) Scan(queryProxyId);
             else
             {
                 tree.GetFatAABB(queryProxyId, out var fat);
