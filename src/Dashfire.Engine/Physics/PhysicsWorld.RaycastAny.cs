@@ -59,13 +59,9 @@ public sealed partial class PhysicsWorld
     private bool ScanForAnyRay(ref AABB box)
     {
         var fats = broadPhase.LiveFat;
+        var probe = SortedPairBroadPhase.Probe(box);
         for (var i = 0; i < fats.Length; i++)
-        {
-            ref readonly var bounds = ref fats[i];
-            if (bounds.LowerBound.X > box.UpperBound.X || bounds.LowerBound.Y > box.UpperBound.Y
-                || box.LowerBound.X > bounds.UpperBound.X || box.LowerBound.Y > bounds.UpperBound.Y) continue;
-            if (!OnAnyRayCandidate(broadPhase.LiveFixture(i))) return true;
-        }
+            if (SortedPairBroadPhase.Meet(fats[i], probe) && !OnAnyRayCandidate(broadPhase.LiveFixture(i))) return true;
         return false;
     }
 

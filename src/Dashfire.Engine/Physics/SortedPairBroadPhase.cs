@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -27,9 +28,9 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
 
     /// <summary>Up to this many shapes, pairs are found by the straight pass.</summary>
     internal const int ScanLimit = 128;
-    /// <summary>Every live proxy and, at the same index, its fattened bounds as the tree holds them.</summary>
+    /// <summary>Every live proxy and, at the same index, its fattened bounds as the tree holds them (see <see cref="Stored"/>).</summary>
     private int[] live = new int[16];
-    private AABB[] liveFat = new AABB[16];
+    private Vector128<float>[] liveFat = new Vector128<float>[16];
     /// <summary>Where each proxy id sits in <see cref="live"/> (ids are the tree's node numbers, so small).</summary>
     private int[] slotOf = new int[16];
 
@@ -40,8 +41,20 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
     /// <summary>Whether the world is small enough for straight passes over <see cref="LiveFat"/>.</summary>
     internal bool Scans => ProxyCount <= ScanLimit;
 
-    /// <summary>The fattened bounds of every live proxy, in no particular order.</summary>
-    internal ReadOnlySpan<AABB> LiveFat => liveFat.AsSpan(0, ProxyCount);
+    /// <summary>The fattened bounds of every live proxy, in no particular order, as <see cref="Stored"/> keeps them.</summary>
+    internal ReadOnlySpan<Vector128<float>> LiveFat => liveFat.AsSpan(0, ProxyCount);
+
+    /// <summary>
+    /// A box as the pass keeps it: (lower x, lower y, -upper x, -upper y). It meets the box of
+    /// <see cref="Probe"/> unless one lane is greater, which is Aether's overlap test (not apart on
+    /// either axis) in one comparison, with the same answer for every input, NaN included.
+    /// </summary>
+    internal static Vector128<float> Stored(in AABB b) => Vector128.Create(b.LowerBound.X, b.LowerBound.Y, -b.UpperBound.X, -b.UpperBound.Y);
+
+    /// <summary>A box to test against stored ones: (upper x, upper y, -lower x, -lower y).</summary>
+    internal static Vector128<float> Probe(in AABB b) => Vector128.Create(b.UpperBound.X, b.UpperBound.Y, -b.LowerBound.X, -b.LowerBound.Y);
+
+    internal static bool Meet(Vector128<float> stored, Vector128<float> probe) => !Vector128.GreaterThanAny(stored, probe);
 
     /// <summary>The fixture of the proxy whose bounds are <see cref="LiveFat"/>[<paramref name="index"/>].</summary>
     internal Fixture LiveFixture(int index) => tree.GetUserData(live[index]).Fixture;
@@ -56,7 +69,7 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
         }
         if (id >= slotOf.Length) Array.Resize(ref slotOf, Math.Max(slotOf.Length * 2, id + 1));
         live[ProxyCount] = id;
-        tree.GetFatAABB(id, out liveFat[ProxyCount]);
+        liveFat[ProxyCount] = StoredFat(id);
         slotOf[id] = ProxyCount;
         ProxyCount++;
         BufferMove(id);
@@ -78,13 +91,19 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
     public void MoveProxy(int proxyId, ref AABB aabb, AetherVector2 displacement)
     {
         if (!tree.MoveProxy(proxyId, ref aabb, displacement)) return;
-        tree.GetFatAABB(proxyId, out liveFat[slotOf[proxyId]]);
+        liveFat[slotOf[proxyId]] = StoredFat(proxyId);
         BufferMove(proxyId);
     }
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
 
     public void SetProxy(int proxyId, ref FixtureProxy proxy) => tree.SetUserData(proxyId, proxy);
+
+    private Vector128<float> StoredFat(int proxyId)
+    {
+        tree.GetFatAABB(proxyId, out var fat);
+        return Stored(fat);
+    }
 
     public FixtureProxy GetProxy(int proxyId) => tree.GetUserData(proxyId);
 
@@ -99,7 +118,7 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
     public void ShiftOrigin(AetherVector2 newOrigin)
     {
         tree.ShiftOrigin(newOrigin);
-        for (var i = 0; i < ProxyCount; i++) tree.GetFatAABB(live[i], out liveFat[i]);
+        for (var i = 0; i < ProxyCount; i++) liveFat[i] = StoredFat(live[i]);
     }
 
     /// <summary>Every pair of a moved shape with a shape whose fattened bounds meet its own, once each, in key order.</summary>
@@ -130,13 +149,14 @@ internal sealed class SortedPairBroadPhase : IBroadPhase
     /// <summary>The tree query's answer for one moved proxy (the same set; the pairs are sorted after).</summary>
     private void Scan(int proxyId)
     {
-        var fat = liveFat[slotOf[proxyId]];
-        for (var i = 0; i < ProxyCount; i++)
+        tree.GetFatAABB(proxyId, out var fat);
+        var probe = Probe(fat);
+        var boxes = liveFat.AsSpan(0, ProxyCount);
+        var ids = live.AsSpan(0, boxes.Length);
+        for (var i = 0; i < boxes.Length; i++)
         {
-            ref var other = ref liveFat[i];
-            if (other.LowerBound.X > fat.UpperBound.X || other.LowerBound.Y > fat.UpperBound.Y
-                || fat.LowerBound.X > other.UpperBound.X || fat.LowerBound.Y > other.UpperBound.Y) continue;
-            var id = live[i];
+            if (!Meet(boxes[i], probe)) continue;
+            var id = ids[i];
             if (id == proxyId) continue;
             if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
             pairs[pairCount++] = PairKey(id, proxyId);

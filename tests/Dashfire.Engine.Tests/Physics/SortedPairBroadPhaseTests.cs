@@ -74,4 +74,35 @@ public sealed class SortedPairBroadPhaseTests
         }
         Assert.True(seen > shapes, "the moves make pairs to compare");
     }
+
+    [Fact]
+    public void The_one_comparison_overlap_test_answers_as_Aethers_for_touching_apart_inside_and_odd_boxes()
+    {
+        AABB Box(float x0, float y0, float x1, float y1) => new() { LowerBound = new AVec(x0, y0), UpperBound = new AVec(x1, y1) };
+        var unit = Box(0, 0, 1, 1);
+        var cases = new List<(AABB, AABB)>
+        {
+            (unit, Box(1, 0, 2, 1)), (unit, Box(0, 1, 1, 2)), (unit, Box(1, 1, 2, 2)),           // touching an edge or a corner
+            (unit, Box(1.0001f, 0, 2, 1)), (unit, Box(0, -2, 1, -0.0001f)),                    // just apart
+            (unit, Box(0.25f, 0.25f, 0.75f, 0.75f)), (Box(-5, -5, 5, 5), unit),                // inside, around
+            (unit, Box(float.NaN, 0, 1, 1)), (unit, Box(float.NegativeInfinity, 0, float.PositiveInfinity, 0.5f)),
+            (Box(float.PositiveInfinity, 0, float.PositiveInfinity, 1), Box(float.PositiveInfinity, 0, float.PositiveInfinity, 1)),
+            (unit, Box(-0f, -0f, 0f, 0f)),
+        };
+        var random = new Random(7);
+        for (var i = 0; i < 2000; i++)
+        {
+            float R() => MathF.Round(random.NextSingle() * 8f, 1);
+            float x = R(), y = R(), u = R(), v = R();
+            cases.Add((unit, Box(x, y, x + R() / 4f, y + R() / 4f)));
+            cases.Add((Box(u, v, u + 1, v + 1), Box(x, y, x + 1, y + 1)));
+        }
+        foreach (var (a, b) in cases)
+        {
+            var (ra, rb) = (a, b);
+            var expected = AABB.TestOverlap(ref ra, ref rb);
+            Assert.Equal(expected, SortedPairBroadPhase.Meet(SortedPairBroadPhase.Stored(a), SortedPairBroadPhase.Probe(b)));
+            Assert.Equal(expected, SortedPairBroadPhase.Meet(SortedPairBroadPhase.Stored(b), SortedPairBroadPhase.Probe(a)));
+        }
+    }
 }
