@@ -10,10 +10,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Most rays <see cref="RaycastAny"/> tests in one walk; more go one by one.</summary>
     public const int MaxParallelRays = 4;
 
-    private readonly QueryReportFixtureDelegate anyRayCallback;
     private readonly AVec[] anyStarts = new AVec[MaxParallelRays], anyEnds = new AVec[MaxParallelRays];
     private int anyCount;
-    private bool anyFound;
 
     /// <summary>
     /// Whether any of the parallel rays hits a collider on the mask: the same answer as asking
@@ -41,41 +39,35 @@ public sealed partial class PhysicsWorld
             max = Vector2.Max(max, Vector2.Max(origins[i], end));
         }
         anyCount = origins.Length;
-        anyFound = false;
         var pad = new Vector2(MinExtent);
         var box = new AABB { LowerBound = (min - pad).ToAether(), UpperBound = (max + pad).ToAether() };
-        if (broadPhase.Scans) return ScanForAnyRay(ref box);
-        World.QueryAABB(anyRayCallback, ref box);
-        return anyFound;
+        return ScanForAnyRay(ref box);
     }
 
     /// <summary>
-    /// The tree walk's candidates without the walk: in a world small enough for the broadphase's
-    /// straight pass, every shape whose fattened bounds meet the rays' box, in the broadphase's
-    /// order (the answer is the same in any order). Players' bullets and the zones around the map
-    /// swell the tree's inner boxes, so a walk for a short ray near the ground visits most of the
-    /// tree anyway.
+    /// Every shape whose fattened bounds meet the rays' box, straight from the broadphase's array
+    /// in its order (the answer is the same in any order), each given the exact ray tests.
     /// </summary>
     private bool ScanForAnyRay(ref AABB box)
     {
-        var fats = broadPhase.LiveFat;
-        var probe = SortedPairBroadPhase.Probe(box);
-        for (var i = 0; i < fats.Length; i++)
-            if (SortedPairBroadPhase.Meet(fats[i], probe) && !OnAnyRayCandidate(broadPhase.LiveFixture(i))) return true;
+        var boxes = broadPhase.Boxes;
+        var probe = FlatBroadPhase.Probe(box);
+        for (var i = 0; i < boxes.Length; i++)
+            if (FlatBroadPhase.Meet(boxes[i], probe) && AnyRayHits(broadPhase.FixtureAt(i))) return true;
         return false;
     }
 
-    private bool OnAnyRayCandidate(Fixture fixture)
+    private bool AnyRayHits(Fixture fixture)
     {
-        if (fixture.Tag is not Collider c || !Accepts(c)) return true;
+        if (fixture.Tag is not Collider c || !Accepts(c)) return false;
         for (var i = 0; i < anyCount; i++)
         {
-            if (QueriesStartInColliders && fixture.TestPoint(ref anyStarts[i])) { anyFound = true; return false; }
+            if (QueriesStartInColliders && fixture.TestPoint(ref anyStarts[i])) return true;
             if (rayLength <= 0f) continue;
             var input = new RayCastInput { Point1 = anyStarts[i], Point2 = anyEnds[i], MaxFraction = 1f };
             for (var child = 0; child < fixture.Shape.ChildCount; child++)
-                if (fixture.RayCast(out _, ref input, child)) { anyFound = true; return false; }
+                if (fixture.RayCast(out _, ref input, child)) return true;
         }
-        return true;
+        return false;
     }
 }

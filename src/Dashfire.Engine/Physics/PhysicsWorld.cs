@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal const float MinExtent = 0.001f;
 
     private readonly GameInstance game;
-    private readonly SortedPairBroadPhase broadPhase;
+    private readonly FlatBroadPhase broadPhase;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> followers = new();
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(GameInstance game)
     {
         this.game = game;
-        World = new World(broadPhase = new SortedPairBroadPhase()) { Gravity = game.Project.Gravity.ToAether() };
+        World = new World(broadPhase = new FlatBroadPhase()) { Gravity = game.Project.Gravity.ToAether() };
         World.ContactManager.ContactFilter = ContactFilter;
         gravity = game.Project.Gravity;
         QueriesStartInColliders = game.Project.QueriesStartInColliders;
@@ -41,7 +41,6 @@ public sealed partial class PhysicsWorld : IDisposable
         rayCallback = OnRayHit;
         pointCallback = OnPointCandidate;
         overlapCallback = OnOverlapCandidate;
-        anyRayCallback = OnAnyRayCandidate;
     }
 
     internal World World { get; }

@@ -1,0 +1,255 @@
+using System.Runtime.Intrinsics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Dashfire.Engine;
+
+/// <summary>
+/// The physics world's broadphase: every shape's fattened bounds in one flat array, and pairs,
+/// queries and ray casts found by straight passes over it instead of a tree. A match holds a few
+/// dozen shapes (under fifty on every map), where keeping a tree balanced cost more than the
+/// passes: each shape that left its fattened bounds was taken out of the tree and put back.
+/// The bounds are fattened exactly as Aether's tree does (the same margin, stretched ahead by the
+/// same multiple of the move), so pairs begin and end in the same steps as they would there.
+/// A pass costs one comparison per shape (see <see cref="Stored"/>), so a moved shape in a world
+/// of n shapes costs n of them; worlds of thousands of moving shapes would want a tree back.
+/// Pairs reach the contact manager once each, sorted by the higher id, then the lower, the lower
+/// id first, as Aether's own broadphase hands them.
+/// </summary>
+internal sealed class FlatBroadPhase : IBroadPhase
+{
+    private const int NullProxy = -1;
+    private const float Margin = nkast.Aether.Physics2D.Settings.AABBExtension;
+    private const float Lookahead = nkast.Aether.Physics2D.Settings.AABBMultiplier;
+
+    /// <summary>Live proxies, packed; <see cref="slotOf"/> says where each id sits.</summary>
+    private Vector128<float>[] boxes = new Vector128<float>[16];
+    private int[] ids = new int[16];
+    /// <summary>By id: the fattened bounds (as Aether keeps them), the user data and the packed slot.</summary>
+    private AABB[] fat = new AABB[16];
+    private FixtureProxy[] data = new FixtureProxy[16];
+    private int[] slotOf = new int[16];
+    private readonly Stack<int> freeIds = new();
+    private int nextId;
+
+    private int[] moved = new int[16];
+    private int movedCount;
+    private long[] pairs = new long[16];
+    private int pairCount;
+
+    public int ProxyCount { get; private set; }
+
+    /// <summary>The fattened bounds of every live proxy, packed in no particular order, as <see cref="Stored"/> keeps them.</summary>
+    internal ReadOnlySpan<Vector128<float>> Boxes => boxes.AsSpan(0, ProxyCount);
+
+    /// <summary>The fixture of the proxy whose bounds are <see cref="Boxes"/>[<paramref name="slot"/>].</summary>
+    internal Fixture FixtureAt(int slot) => data[ids[slot]].Fixture;
+
+    /// <summary>
+    /// A box as the passes keep it: (lower x, lower y, -upper x, -upper y). It meets the box of
+    /// <see cref="Probe"/> unless one lane is greater, which is Aether's overlap test (not apart on
+    /// either axis) in one comparison, with the same answer for every input, NaN included.
+    /// </summary>
+    internal static Vector128<float> Stored(in AABB b) => Vector128.Create(b.LowerBound.X, b.LowerBound.Y, -b.UpperBound.X, -b.UpperBound.Y);
+
+    /// <summary>A box to test against stored ones: (upper x, upper y, -lower x, -lower y).</summary>
+    internal static Vector128<float> Probe(in AABB b) => Vector128.Create(b.UpperBound.X, b.UpperBound.Y, -b.LowerBound.X, -b.LowerBound.Y);
+
+    internal static bool Meet(Vector128<float> stored, Vector128<float> probe) => !Vector128.GreaterThanAny(stored, probe);
+
+    public int AddProxy(ref AABB aabb)
+    {
+        var id = freeIds.Count > 0 ? freeIds.Pop() : nextId++;
+        if (id >= fat.Length)
+        {
+            var size = fat.Length * 2;
+            Array.Resize(ref fat, size);
+            Array.Resize(ref data, size);
+            Array.Resize(ref slotOf, size);
+        }
+        if (ProxyCount == boxes.Length)
+        {
+            Array.Resize(ref boxes, boxes.Length * 2);
+            Array.Resize(ref ids, ids.Length * 2);
+        }
+        var r = new AetherVector2(Margin, Margin);
+        fat[id] = new AABB { LowerBound = aabb.LowerBound - r, UpperBound = aabb.UpperBound + r };
+        data[id] = default;
+        slotOf[id] = ProxyCount;
+        ids[ProxyCount] = id;
+        boxes[ProxyCount] = Stored(fat[id]);
+        ProxyCount++;
+        BufferMove(id);
+        return id;
+    }
+
+    public void RemoveProxy(int proxyId)
+    {
+        for (var i = 0; i < movedCount; i++)
+            if (moved[i] == proxyId) moved[i] = NullProxy;
+        var slot = slotOf[proxyId];
+        var last = --ProxyCount;
+        ids[slot] = ids[last];
+        boxes[slot] = boxes[last];
+        slotOf[ids[slot]] = slot;
+        data[proxyId] = default;
+        freeIds.Push(proxyId);
+    }
+
+    public void MoveProxy(int proxyId, ref AABB aabb, AetherVector2 displacement)
+    {
+        ref var b = ref fat[proxyId];
+        if (b.Contains(ref aabb)) return;
+        // A margin all round, and the bounds stretched ahead in the direction of the move.
+        var r = new AetherVector2(Margin, Margin);
+        var next = new AABB { LowerBound = aabb.LowerBound - r, UpperBound = aabb.UpperBound + r };
+        var d = Lookahead * displacement;
+        if (d.X < 0f) next.LowerBound.X += d.X; else next.UpperBound.X += d.X;
+        if (d.Y < 0f) next.LowerBound.Y += d.Y; else next.UpperBound.Y += d.Y;
+        b = next;
+        boxes[slotOf[proxyId]] = Stored(next);
+        BufferMove(proxyId);
+    }
+
+    public void TouchProxy(int proxyId) => BufferMove(proxyId);
+
+    public void SetProxy(int proxyId, ref FixtureProxy proxy) => data[proxyId] = proxy;
+
+    public FixtureProxy GetProxy(int proxyId) => data[proxyId];
+
+    public void GetFatAABB(int proxyId, out AABB aabb) => aabb = fat[proxyId];
+
+    public bool TestOverlap(int proxyIdA, int proxyIdB) => AABB.TestOverlap(ref fat[proxyIdA], ref fat[proxyIdB]);
+
+    /// <summary>Every proxy whose fattened bounds meet <paramref name="aabb"/>, until the callback says stop.</summary>
+    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb)
+    {
+        var probe = Probe(aabb);
+        // The callback may add or remove proxies: the ids are copied first.
+        var found = Candidates(probe, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (!callback(found[i])) return;
+        }
+        finally { Release(found); }
+    }
+
+    /// <summary>
+    /// Every proxy whose fattened bounds the segment crosses, as Aether's tree decides it for a
+    /// leaf (the segment's box, then the distance of the box from the segment's line), clipped
+    /// to each fraction the callback returns; a return of 0 ends the cast.
+    /// </summary>
+    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input)
+    {
+        var p1 = input.Point1;
+        var p2 = input.Point2;
+        var r = p2 - p1;
+        if (r.LengthSquared() <= 0f) return;
+        r.Normalize();
+        var v = new AetherVector2(-r.Y, r.X);
+        var absV = new AetherVector2(MathF.Abs(v.X), MathF.Abs(v.Y));
+        var maxFraction = input.MaxFraction;
+        var segment = SegmentBox(p1, p2, maxFraction);
+        var found = Candidates(Probe(segment), out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var id = found[i];
+                if (slotOf[id] >= ProxyCount || ids[slotOf[id]] != id) continue; // removed by an earlier callback
+                ref var b = ref fat[id];
+                if (!AABB.TestOverlap(ref b, ref segment)) continue;
+                var c = b.Center;
+                var h = b.Extents;
+                var separation = MathF.Abs(v.X * (p1.X - c.X) + v.Y * (p1.Y - c.Y)) - (absV.X * h.X + absV.Y * h.Y);
+                if (separation > 0f) continue;
+                var sub = new RayCastInput { Point1 = p1, Point2 = p2, MaxFraction = maxFraction };
+                var value = callback(ref sub, id);
+                if (value == 0f) return;
+                if (value > 0f)
+                {
+                    maxFraction = value;
+                    segment = SegmentBox(p1, p2, maxFraction);
+                }
+            }
+        }
+        finally { Release(found); }
+    }
+
+    private static AABB SegmentBox(AetherVector2 p1, AetherVector2 p2, float fraction)
+    {
+        var t = p1 + fraction * (p2 - p1);
+        return new AABB
+        {
+            LowerBound = new AetherVector2(MathF.Min(p1.X, t.X), MathF.Min(p1.Y, t.Y)),
+            UpperBound = new AetherVector2(MathF.Max(p1.X, t.X), MathF.Max(p1.Y, t.Y)),
+        };
+    }
+
+    public void ShiftOrigin(AetherVector2 newOrigin)
+    {
+        for (var i = 0; i < ProxyCount; i++)
+        {
+            ref var b = ref fat[ids[i]];
+            b.LowerBound -= newOrigin;
+            b.UpperBound -= newOrigin;
+            boxes[i] = Stored(b);
+        }
+    }
+
+    /// <summary>Every pair of a moved shape with a shape whose fattened bounds meet its own, once each, in key order.</summary>
+    public void UpdatePairs(BroadphaseDelegate callback)
+    {
+        pairCount = 0;
+        var live = boxes.AsSpan(0, ProxyCount);
+        var liveIds = ids.AsSpan(0, ProxyCount);
+        for (var j = 0; j < movedCount; j++)
+        {
+            var query = moved[j];
+            if (query == NullProxy) continue;
+            var probe = Probe(fat[query]);
+            for (var i = 0; i < live.Length; i++)
+            {
+                if (!Meet(live[i], probe)) continue;
+                var id = liveIds[i];
+                if (id == query) continue;
+                if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+                pairs[pairCount++] = PairKey(id, query);
+            }
+        }
+        movedCount = 0;
+        Array.Sort(pairs, 0, pairCount);
+        for (var i = 0; i < pairCount;)
+        {
+            var key = pairs[i];
+            callback((int)(key & 0xFFFFFFFF), (int)(key >> 32));
+            for (i++; i < pairCount && pairs[i] == key; i++) { }
+        }
+    }
+
+    /// <summary>Higher id in the high half, so the keys sort by it first.</summary>
+    internal static long PairKey(int a, int b) => a < b ? ((long)b << 32) | (uint)a : ((long)a << 32) | (uint)b;
+
+    private void BufferMove(int proxyId)
+    {
+        if (movedCount == moved.Length) Array.Resize(ref moved, moved.Length * 2);
+        moved[movedCount++] = proxyId;
+    }
+
+    // Queries can nest (a callback may ask the world again), so each one takes its own id list.
+    private readonly Stack<int[]> spareLists = new();
+
+    private int[] Candidates(Vector128<float> probe, out int count)
+    {
+        var list = spareLists.Count > 0 ? spareLists.Pop() : new int[16];
+        if (list.Length < ProxyCount) list = new int[Math.Max(ProxyCount, list.Length * 2)];
+        count = 0;
+        for (var i = 0; i < ProxyCount; i++)
+            if (Meet(boxes[i], probe)) list[count++] = ids[i];
+        return list;
+    }
+
+    private void Release(int[] list) => spareLists.Push(list);
+}

@@ -1,0 +1,158 @@
+using Dashfire.Engine;
+using nkast.Aether.Physics2D.Collision;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Dashfire.Engine.Tests.Physics;
+
+/// <summary>
+/// The flat broadphase must find what Aether's own tree broadphase finds, shape for shape: the
+/// same fattened bounds after every move, the same pairs in every step (in its own key order,
+/// each once), the same shapes for box queries and ray casts. Ids differ between the two, so
+/// shapes are matched by the order they were added.
+/// </summary>
+public sealed class FlatBroadPhaseTests
+{
+    private sealed class Twin
+    {
+        public readonly FlatBroadPhase Ours = new();
+        public readonly DynamicTreeBroadPhase Theirs = new();
+        public readonly List<(int Ours, int Theirs)> Live = new();
+        private readonly Dictionary<int, int> shapeOfOurs = new(), shapeOfTheirs = new();
+        private int shapes;
+
+        public void Add(AABB box)
+        {
+            var (a, b) = (Ours.AddProxy(ref box), Theirs.AddProxy(ref box));
+            shapeOfOurs[a] = shapeOfTheirs[b] = shapes++;
+            Live.Add((a, b));
+        }
+
+        public void Remove(int index)
+        {
+            var (a, b) = Live[index];
+            Live.RemoveAt(index);
+            Ours.RemoveProxy(a);
+            Theirs.RemoveProxy(b);
+        }
+
+        public int ShapeOfOurs(int id) => shapeOfOurs[id];
+        public int ShapeOfTheirs(int id) => shapeOfTheirs[id];
+
+        public (int, int) Shapes(int a, int b, Func<int, int> of) => of(a) < of(b) ? (of(a), of(b)) : (of(b), of(a));
+    }
+
+    private static AABB Box(float x, float y, float w, float h) => new() { LowerBound = new AVec(x, y), UpperBound = new AVec(x + w, y + h) };
+
+    [Theory]
+    [InlineData(1, 20)]
+    [InlineData(2, 60)]
+    [InlineData(3, 200)]
+    public void Every_step_finds_the_same_pairs_and_keeps_the_same_fattened_bounds_as_Aethers_broadphase(int seed, int shapes)
+    {
+        var twin = new Twin();
+        var random = new Random(seed);
+        var seen = 0;
+        AABB RandomBox() => Box(random.NextSingle() * 40f, random.NextSingle() * 20f, 0.2f + random.NextSingle() * 3f, 0.2f + random.NextSingle() * 3f);
+        for (var i = 0; i < shapes; i++) twin.Add(RandomBox());
+
+        for (var step = 0; step < 200; step++)
+        {
+            // Moves of every size (most stay inside their fattened bounds), touches, removals, additions.
+            foreach (var (a, b) in twin.Live)
+            {
+                if (random.Next(3) != 0) continue;
+                twin.Theirs.GetFatAABB(b, out var fat);
+                var d = new AVec((random.NextSingle() - 0.5f) * 0.6f, (random.NextSingle() - 0.5f) * 0.6f);
+                var box = new AABB { LowerBound = fat.LowerBound + new AVec(0.1f, 0.1f) + d, UpperBound = fat.UpperBound - new AVec(0.1f, 0.1f) + d };
+                twin.Ours.MoveProxy(a, ref box, d);
+                twin.Theirs.MoveProxy(b, ref box, d);
+            }
+            if (step == 100) { twin.Ours.ShiftOrigin(new AVec(3f, -2f)); twin.Theirs.ShiftOrigin(new AVec(3f, -2f)); }
+            if (random.Next(4) == 0) { var (a, b) = twin.Live[random.Next(twin.Live.Count)]; twin.Ours.TouchProxy(a); twin.Theirs.TouchProxy(b); }
+            if (random.Next(5) == 0 && twin.Live.Count > 2) twin.Remove(random.Next(twin.Live.Count));
+            if (random.Next(5) == 0) twin.Add(RandomBox());
+
+            foreach (var (a, b) in twin.Live)
+            {
+                twin.Ours.GetFatAABB(a, out var ours);
+                twin.Theirs.GetFatAABB(b, out var theirs);
+                Assert.Equal((theirs.LowerBound, theirs.UpperBound), (ours.LowerBound, ours.UpperBound));
+            }
+            var oursKeys = new List<long>();
+            var oursPairs = new List<(int, int)>();
+            var theirPairs = new List<(int, int)>();
+            twin.Ours.UpdatePairs((a, b) => { oursKeys.Add(FlatBroadPhase.PairKey(a, b)); oursPairs.Add(twin.Shapes(a, b, twin.ShapeOfOurs)); });
+            twin.Theirs.UpdatePairs((a, b) => theirPairs.Add(twin.Shapes(a, b, twin.ShapeOfTheirs)));
+            Assert.Equal(theirPairs.Order(), oursPairs.Order());
+            Assert.Equal(oursKeys.Distinct().Order(), oursKeys);
+            Assert.Equal(twin.Theirs.ProxyCount, twin.Ours.ProxyCount);
+            seen += oursPairs.Count;
+        }
+        Assert.True(seen > shapes, "the moves make pairs to compare");
+    }
+
+    [Fact]
+    public void Box_queries_and_ray_casts_meet_the_same_shapes_as_Aethers_and_a_ray_stops_where_asked()
+    {
+        var twin = new Twin();
+        var random = new Random(5);
+        for (var i = 0; i < 80; i++) twin.Add(Box(random.NextSingle() * 40f, random.NextSingle() * 20f, 0.2f + random.NextSingle() * 3f, 0.2f + random.NextSingle() * 3f));
+        for (var q = 0; q < 300; q++)
+        {
+            var box = Box(random.NextSingle() * 40f, random.NextSingle() * 20f, random.NextSingle() * 6f, random.NextSingle() * 6f);
+            var ours = new List<int>();
+            var theirs = new List<int>();
+            twin.Ours.Query(id => { ours.Add(twin.ShapeOfOurs(id)); return true; }, ref box);
+            twin.Theirs.Query(id => { theirs.Add(twin.ShapeOfTheirs(id)); return true; }, ref box);
+            Assert.Equal(theirs.Order(), ours.Order());
+
+            var input = new RayCastInput
+            {
+                Point1 = new AVec(random.NextSingle() * 40f, random.NextSingle() * 20f),
+                Point2 = new AVec(random.NextSingle() * 40f, random.NextSingle() * 20f),
+                MaxFraction = 1f,
+            };
+            ours.Clear();
+            theirs.Clear();
+            // A callback that returns the fraction it was given goes on unclipped and sees every shape the segment crosses.
+            twin.Ours.RayCast((ref RayCastInput i, int id) => { ours.Add(twin.ShapeOfOurs(id)); return i.MaxFraction; }, ref input);
+            twin.Theirs.RayCast((ref RayCastInput i, int id) => { theirs.Add(twin.ShapeOfTheirs(id)); return i.MaxFraction; }, ref input);
+            Assert.Equal(theirs.Order(), ours.Order());
+            if (ours.Count < 2) continue;
+            var calls = 0;
+            twin.Ours.RayCast((ref RayCastInput _, int _) => { calls++; return 0f; }, ref input);
+            Assert.Equal(1, calls);
+        }
+    }
+
+    [Fact]
+    public void The_one_comparison_overlap_test_answers_as_Aethers_for_touching_apart_inside_and_odd_boxes()
+    {
+        AABB Box(float x0, float y0, float x1, float y1) => new() { LowerBound = new AVec(x0, y0), UpperBound = new AVec(x1, y1) };
+        var unit = Box(0, 0, 1, 1);
+        var cases = new List<(AABB, AABB)>
+        {
+            (unit, Box(1, 0, 2, 1)), (unit, Box(0, 1, 1, 2)), (unit, Box(1, 1, 2, 2)),           // touching an edge or a corner
+            (unit, Box(1.0001f, 0, 2, 1)), (unit, Box(0, -2, 1, -0.0001f)),                    // just apart
+            (unit, Box(0.25f, 0.25f, 0.75f, 0.75f)), (Box(-5, -5, 5, 5), unit),                // inside, around
+            (unit, Box(float.NaN, 0, 1, 1)), (unit, Box(float.NegativeInfinity, 0, float.PositiveInfinity, 0.5f)),
+            (Box(float.PositiveInfinity, 0, float.PositiveInfinity, 1), Box(float.PositiveInfinity, 0, float.PositiveInfinity, 1)),
+            (unit, Box(-0f, -0f, 0f, 0f)),
+        };
+        var random = new Random(7);
+        for (var i = 0; i < 2000; i++)
+        {
+            float R() => MathF.Round(random.NextSingle() * 8f, 1);
+            float x = R(), y = R(), u = R(), v = R();
+            cases.Add((unit, Box(x, y, x + R() / 4f, y + R() / 4f)));
+            cases.Add((Box(u, v, u + 1, v + 1), Box(x, y, x + 1, y + 1)));
+        }
+        foreach (var (a, b) in cases)
+        {
+            var (ra, rb) = (a, b);
+            var expected = AABB.TestOverlap(ref ra, ref rb);
+            Assert.Equal(expected, FlatBroadPhase.Meet(FlatBroadPhase.Stored(a), FlatBroadPhase.Probe(b)));
+            Assert.Equal(expected, FlatBroadPhase.Meet(FlatBroadPhase.Stored(b), FlatBroadPhase.Probe(a)));
+        }
+    }
+}
