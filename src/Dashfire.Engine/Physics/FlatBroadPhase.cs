@@ -35,6 +35,9 @@ internal sealed class FlatBroadPhase : IBroadPhase
 
     private int[] moved = new int[16];
     private int movedCount;
+    /// <summary>By id: the pass number in which the proxy is among the moved ones (a pair of two moved proxies is found from one side only).</summary>
+    private int[] movedInPass = new int[16];
+    private int pass;
     private long[] pairs = new long[16];
     private int pairCount;
 
@@ -67,6 +70,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
             Array.Resize(ref fat, size);
             Array.Resize(ref data, size);
             Array.Resize(ref slotOf, size);
+            Array.Resize(ref movedInPass, size);
         }
         if (ProxyCount == boxes.Length)
         {
@@ -203,6 +207,9 @@ internal sealed class FlatBroadPhase : IBroadPhase
     public void UpdatePairs(BroadphaseDelegate callback)
     {
         pairCount = 0;
+        pass++;
+        for (var j = 0; j < movedCount; j++)
+            if (moved[j] != NullProxy) movedInPass[moved[j]] = pass;
         var live = boxes.AsSpan(0, ProxyCount);
         var liveIds = ids.AsSpan(0, ProxyCount);
         for (var j = 0; j < movedCount; j++)
@@ -214,18 +221,32 @@ internal sealed class FlatBroadPhase : IBroadPhase
             {
                 if (!Meet(live[i], probe)) continue;
                 var id = liveIds[i];
-                if (id == query) continue;
+                // Two moved proxies: the pair is found from the lower id's side.
+                if (id == query || (id < query && movedInPass[id] == pass)) continue;
                 if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
                 pairs[pairCount++] = PairKey(id, query);
             }
         }
         movedCount = 0;
-        Array.Sort(pairs, 0, pairCount);
+        SortKeys(pairs.AsSpan(0, pairCount));
         for (var i = 0; i < pairCount;)
         {
             var key = pairs[i];
             callback((int)(key & 0xFFFFFFFF), (int)(key >> 32));
             for (i++; i < pairCount && pairs[i] == key; i++) { }
+        }
+    }
+
+    /// <summary>A step's few pairs sort fastest by straight insertion; a crowd goes to the library's sort.</summary>
+    private static void SortKeys(Span<long> keys)
+    {
+        if (keys.Length > 32) { keys.Sort(); return; }
+        for (var i = 1; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            var j = i - 1;
+            for (; j >= 0 && keys[j] > key; j--) keys[j + 1] = keys[j];
+            keys[j + 1] = key;
         }
     }
 
