@@ -19,14 +19,16 @@ internal sealed class ObjectBuilder
 
     /// <summary>
     /// A pooled template's tree built and recorded as for a creation, then removed before any
-    /// callback, so it waits in the pool; false when the template cannot be pooled after all.
+    /// callback, so it waits in the pool with its write-backs compiled; false when the template
+    /// cannot be pooled after all.
     /// </summary>
     public bool BuildIdle(GameInstance game, Template template)
     {
         var root = Build(game, template, null, 0f, null, out var pose);
-        var recorded = PooledInstance.TryRecord(template, root, pose) is not null;
+        var recorded = PooledInstance.TryRecord(template, root, pose);
+        recorded?.Prepare();
         game.Scene.DestroyNow(root);
-        return recorded;
+        return recorded is not null;
     }
 
     /// <summary>A template's tree with its fields set, placed, before any callback; with its root's own pose from the template.</summary>

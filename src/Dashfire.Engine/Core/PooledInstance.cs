@@ -50,6 +50,12 @@ internal sealed class PooledInstance
         return pooled;
     }
 
+    /// <summary>Readies every write-back of the tree, so its first reuse costs what every later one does.</summary>
+    public void Prepare()
+    {
+        foreach (var s in states) s.Prepare();
+    }
+
     private PooledInstance? Unlink()
     {
         foreach (var o in Objects) o.Pool = null;
