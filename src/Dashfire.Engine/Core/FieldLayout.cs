@@ -9,8 +9,8 @@ namespace Dashfire.Engine;
 /// in, so a pooled object can be put back exactly as it was when it was first built. Copying out
 /// happens once per built tree and uses plain reflection. Writing back happens on every reuse, so
 /// the first one compiles a writer for the type (typed stores, value types unboxed in place,
-/// nothing allocated): only types that are really reused pay to compile, and only once. Types
-/// of trees a pool fills at scene load are compiled then, so no shot or effect waits for it.
+/// nothing allocated): only types that are really reused pay to compile, and only once. Trees a
+/// pool fills at scene load write themselves back once then, so no shot or effect waits for it.
 /// </summary>
 internal sealed class FieldLayout
 {
@@ -40,16 +40,10 @@ internal sealed class FieldLayout
     /// <summary>Writes every field of the object back from the array; allocates nothing once compiled.</summary>
     public void Restore(object target, object?[] values)
     {
-        Prepare();
-        if (writer is { } write) write(target, values);
-        else RestoreReflected(target, values);
-    }
-
-    /// <summary>Compiles the writer now, if the type can have one and has none yet.</summary>
-    public void Prepare()
-    {
         // Games on other threads may get here at once; at worst the writer is compiled twice.
         if (writer is null && compilable) writer = CompileWriter();
+        if (writer is { } write) write(target, values);
+        else RestoreReflected(target, values);
     }
 
     /// <summary>The plain reflection write-back, field by field.</summary>

@@ -50,10 +50,14 @@ internal sealed class PooledInstance
         return pooled;
     }
 
-    /// <summary>Readies every write-back of the tree, so its first reuse costs what every later one does.</summary>
+    /// <summary>
+    /// Writes the tree's states back once onto the tree they were just taken from: nothing
+    /// changes, and the write-backs are compiled and their code made ready, so the tree's first
+    /// reuse in a match costs what every later one does.
+    /// </summary>
     public void Prepare()
     {
-        foreach (var s in states) s.Prepare();
+        foreach (var s in states) s.Restore();
     }
 
     private PooledInstance? Unlink()

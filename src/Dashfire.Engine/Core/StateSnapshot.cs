@@ -113,9 +113,6 @@ internal sealed class StateSnapshot
             && value is not (Asset or Component or GameObject or Transform or Template or GameInstance or Scene);
     }
 
-    /// <summary>Readies the write-back ahead of the first <see cref="Restore"/>.</summary>
-    public void Prepare() => layout.Prepare();
-
     /// <summary>Puts the state back; allocates nothing.</summary>
     public void Restore()
     {
