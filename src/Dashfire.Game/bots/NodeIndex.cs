@@ -6,7 +6,9 @@ namespace Dashfire.Game;
 /// Where the nodes of one list stand, and for each square of a grid over the map the few nodes
 /// that can be nearest to a point in it, so the nearest-node question reads no transforms and
 /// looks at a handful of nodes. Map nodes are placed with the map and never move; the table is
-/// taken again whenever the list is replaced or changes length.
+/// taken again whenever the list is replaced or changes length. Each bot keeps its own list of
+/// the same map nodes, so the grid last built on a thread is taken over when the nodes stand
+/// exactly where its nodes stood (the grid depends on nothing else).
 /// </summary>
 internal sealed class NodeIndex
 {
@@ -30,6 +32,11 @@ internal sealed class NodeIndex
     private int cols, rows;
     private int[] cellStart = [], candidates = [];
 
+    /// <summary>A built grid and the node positions it was built for; never changed once made.</summary>
+    private sealed record Grid(Vector3[] At, bool Gridded, float X0, float Y0, float X1, float Y1, float Cell, float Z, int Cols, int Rows, int[] CellStart, int[] Candidates);
+
+    [ThreadStatic] private static Grid? lastGrid;
+
     /// <summary>Takes the table again if <paramref name="nodes"/> is not the list it was taken from.</summary>
     public void Track(List<Node> nodes)
     {
@@ -38,7 +45,13 @@ internal sealed class NodeIndex
         count = nodes.Count;
         at = new Vector3[count];
         for (var i = 0; i < count; i++) at[i] = nodes[i].Transform.Position;
-        BuildGrid();
+        if (lastGrid is { } g && g.At.AsSpan().SequenceEqual(at))
+            (gridded, x0, y0, x1, y1, cell, z, cols, rows, cellStart, candidates) = (g.Gridded, g.X0, g.Y0, g.X1, g.Y1, g.Cell, g.Z, g.Cols, g.Rows, g.CellStart, g.Candidates);
+        else
+        {
+            BuildGrid();
+            lastGrid = new Grid(at, gridded, x0, y0, x1, y1, cell, z, cols, rows, cellStart, candidates);
+        }
     }
 
     /// <summary>The index of the node nearest to <paramref name="p"/>: the first in the list on a tie, -1 without nodes.</summary>

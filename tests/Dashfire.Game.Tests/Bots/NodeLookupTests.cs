@@ -112,6 +112,37 @@ public class NodeLookupTests
         Assert.True(misses == 0, $"{name}: {misses} points differ");
     }
 
+    [Fact]
+    public void Bots_with_lists_of_the_same_nodes_share_a_grid_and_a_node_moved_between_them_is_not_missed()
+    {
+        using var game = GameTestHost.Create();
+        using var _ = game.Enter();
+        var random = new Random(9);
+        var nodes = new List<Node>();
+        for (var i = 0; i < 40; i++)
+        {
+            var o = game.CreateObject($"n{i:000}");
+            o.Transform.Position = new Vector3((float)random.NextDouble() * 30 - 10, (float)random.NextDouble() * 20 - 5, 0);
+            nodes.Add(o.AddComponent<Node>());
+        }
+        BotsAI Bot(string name)
+        {
+            var bot = game.CreateObject(name).AddComponent<BotsAI>();
+            bot.Enabled = false;
+            bot.AllNodes = nodes.ToList();
+            return bot;
+        }
+        var target = game.CreateObject("target");
+        var points = Probes(nodes);
+        int Misses(BotsAI bot) => points.Count(p => { target.Transform.Position = p; return bot.GetClosestNodeTo(target) != Scan(bot.AllNodes, p); });
+
+        Assert.Equal(0, Misses(Bot("first")));
+        Assert.Equal(0, Misses(Bot("same nodes")));
+        // The same list length, one node a step away: the grid of the others must not serve.
+        nodes[17].Transform.Position += new Vector3(3.5f, -2.25f, 0);
+        Assert.Equal(0, Misses(Bot("after the move")));
+    }
+
     public static TheoryData<string> ListChanges => new() { "a node added to the list", "the list replaced" };
 
     [Theory, MemberData(nameof(ListChanges))]
