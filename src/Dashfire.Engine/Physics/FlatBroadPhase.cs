@@ -13,7 +13,9 @@ namespace Dashfire.Engine;
 /// The bounds are fattened exactly as Aether's tree does (the same margin, stretched ahead by the
 /// same multiple of the move), so pairs begin and end in the same steps as they would there.
 /// A pass costs one comparison per shape (see <see cref="Stored"/>), so a moved shape in a world
-/// of n shapes costs n of them; worlds of thousands of moving shapes would want a tree back.
+/// of n shapes costs n of them: past <see cref="TreeAbove"/> shapes (a pile of crates, not a
+/// match) Aether's tree is kept over the same bounds to name the candidates instead, and dropped
+/// again when the world shrinks to half that. Either way the candidates get the same exact test.
 /// Pairs reach the contact manager once each, sorted by the higher id, then the lower, the lower
 /// id first, as Aether's own broadphase hands them.
 /// </summary>
@@ -32,6 +34,22 @@ internal sealed class FlatBroadPhase : IBroadPhase
     private int[] slotOf = new int[16];
     private readonly Stack<int> freeIds = new();
     private int nextId;
+
+    /// <summary>Past this many proxies the tree names the candidates.</summary>
+    internal const int TreeAbove = 128;
+    private DynamicTree<int>? tree;
+    /// <summary>By id: the proxy's leaf in <see cref="tree"/>.</summary>
+    private int[] leafOf = new int[16];
+    private readonly BroadPhaseQueryCallback collectCallback, pairCallback;
+    private Vector128<float> treeProbe;
+    private int[] collected = [];
+    private int collectedCount, treeQuery;
+
+    public FlatBroadPhase()
+    {
+        collectCallback = Collect;
+        pairCallback = CollectPair;
+    }
 
     private int[] moved = new int[16];
     private int movedCount;
@@ -71,6 +89,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
             Array.Resize(ref data, size);
             Array.Resize(ref slotOf, size);
             Array.Resize(ref movedInPass, size);
+            Array.Resize(ref leafOf, size);
         }
         if (ProxyCount == boxes.Length)
         {
@@ -84,8 +103,23 @@ internal sealed class FlatBroadPhase : IBroadPhase
         ids[ProxyCount] = id;
         boxes[ProxyCount] = Stored(fat[id]);
         ProxyCount++;
+        if (tree is not null) AddLeaf(id);
+        else if (ProxyCount > TreeAbove) BuildTree();
         BufferMove(id);
         return id;
+    }
+
+    private void BuildTree()
+    {
+        tree = new DynamicTree<int>();
+        for (var i = 0; i < ProxyCount; i++) AddLeaf(ids[i]);
+    }
+
+    private void AddLeaf(int id)
+    {
+        var leaf = tree!.AddProxy(ref fat[id]);
+        tree.SetUserData(leaf, id);
+        leafOf[id] = leaf;
     }
 
     public void RemoveProxy(int proxyId)
@@ -99,6 +133,9 @@ internal sealed class FlatBroadPhase : IBroadPhase
         slotOf[ids[slot]] = slot;
         data[proxyId] = default;
         freeIds.Push(proxyId);
+        if (tree is null) return;
+        if (ProxyCount < TreeAbove / 2) tree = null;
+        else tree.RemoveProxy(leafOf[proxyId]);
     }
 
     public void MoveProxy(int proxyId, ref AABB aabb, AetherVector2 displacement)
@@ -113,6 +150,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
         if (d.Y < 0f) next.LowerBound.Y += d.Y; else next.UpperBound.Y += d.Y;
         b = next;
         boxes[slotOf[proxyId]] = Stored(next);
+        tree?.MoveProxy(leafOf[proxyId], ref b, default);
         BufferMove(proxyId);
     }
 
@@ -201,6 +239,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
             b.UpperBound -= newOrigin;
             boxes[i] = Stored(b);
         }
+        tree?.ShiftOrigin(newOrigin);
     }
 
     /// <summary>Every pair of a moved shape with a shape whose fattened bounds meet its own, once each, in key order.</summary>
@@ -217,6 +256,12 @@ internal sealed class FlatBroadPhase : IBroadPhase
             var query = moved[j];
             if (query == NullProxy) continue;
             var probe = Probe(fat[query]);
+            if (tree is not null)
+            {
+                (treeProbe, treeQuery) = (probe, query);
+                tree.Query(pairCallback, ref fat[query]);
+                continue;
+            }
             for (var i = 0; i < live.Length; i++)
             {
                 if (!Meet(live[i], probe)) continue;
@@ -267,9 +312,40 @@ internal sealed class FlatBroadPhase : IBroadPhase
         var list = spareLists.Count > 0 ? spareLists.Pop() : new int[16];
         if (list.Length < ProxyCount) list = new int[Math.Max(ProxyCount, list.Length * 2)];
         count = 0;
+        if (tree is not null)
+        {
+            (treeProbe, collected, collectedCount) = (probe, list, 0);
+            var box = Unprobe(probe);
+            tree.Query(collectCallback, ref box);
+            count = collectedCount;
+            collected = [];
+            return list;
+        }
         for (var i = 0; i < ProxyCount; i++)
             if (Meet(boxes[i], probe)) list[count++] = ids[i];
         return list;
+    }
+
+    /// <summary>The box a probe was made from.</summary>
+    private static AABB Unprobe(Vector128<float> probe)
+        => new() { LowerBound = new AetherVector2(-probe[2], -probe[3]), UpperBound = new AetherVector2(probe[0], probe[1]) };
+
+    /// <summary>A leaf the tree found for a query: a candidate if our own bounds meet the probe.</summary>
+    private bool Collect(int leaf)
+    {
+        var id = tree!.GetUserData(leaf);
+        if (Meet(boxes[slotOf[id]], treeProbe)) collected[collectedCount++] = id;
+        return true;
+    }
+
+    /// <summary>A leaf the tree found for a moved proxy: a pair if our own bounds meet, once for two moved proxies.</summary>
+    private bool CollectPair(int leaf)
+    {
+        var id = tree!.GetUserData(leaf);
+        if (id == treeQuery || (id < treeQuery && movedInPass[id] == pass) || !Meet(boxes[slotOf[id]], treeProbe)) return true;
+        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+        pairs[pairCount++] = PairKey(id, treeQuery);
+        return true;
     }
 
     private void Release(int[] list) => spareLists.Push(list);

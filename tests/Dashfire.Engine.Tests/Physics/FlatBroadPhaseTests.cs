@@ -43,6 +43,59 @@ public sealed class FlatBroadPhaseTests
 
     private static AABB Box(float x, float y, float w, float h) => new() { LowerBound = new AVec(x, y), UpperBound = new AVec(x + w, y + h) };
 
+    /// <summary>Both hold the same fattened bounds for every shape and find the same pairs this step; the pairs found.</summary>
+    private static int SameStep(Twin twin)
+    {
+        foreach (var (a, b) in twin.Live)
+        {
+            twin.Ours.GetFatAABB(a, out var ours);
+            twin.Theirs.GetFatAABB(b, out var theirs);
+            Assert.Equal((theirs.LowerBound, theirs.UpperBound), (ours.LowerBound, ours.UpperBound));
+        }
+        var oursKeys = new List<long>();
+        var oursPairs = new List<(int, int)>();
+        var theirPairs = new List<(int, int)>();
+        twin.Ours.UpdatePairs((a, b) => { oursKeys.Add(FlatBroadPhase.PairKey(a, b)); oursPairs.Add(twin.Shapes(a, b, twin.ShapeOfOurs)); });
+        twin.Theirs.UpdatePairs((a, b) => theirPairs.Add(twin.Shapes(a, b, twin.ShapeOfTheirs)));
+        Assert.Equal(theirPairs.Order(), oursPairs.Order());
+        Assert.Equal(oursKeys.Distinct().Order(), oursKeys);
+        Assert.Equal(twin.Theirs.ProxyCount, twin.Ours.ProxyCount);
+        return oursPairs.Count;
+    }
+
+    [Fact]
+    public void A_world_that_grows_past_the_tree_limit_and_shrinks_again_keeps_finding_the_same_pairs()
+    {
+        var twin = new Twin();
+        var random = new Random(11);
+        AABB RandomBox() => Box(random.NextSingle() * 60f, random.NextSingle() * 30f, 0.2f + random.NextSingle() * 3f, 0.2f + random.NextSingle() * 3f);
+        void Step()
+        {
+            foreach (var (a, b) in twin.Live)
+            {
+                if (random.Next(2) != 0) continue;
+                twin.Theirs.GetFatAABB(b, out var fat);
+                var d = new AVec((random.NextSingle() - 0.5f) * 0.8f, (random.NextSingle() - 0.5f) * 0.8f);
+                var box = new AABB { LowerBound = fat.LowerBound + new AVec(0.1f, 0.1f) + d, UpperBound = fat.UpperBound - new AVec(0.1f, 0.1f) + d };
+                twin.Ours.MoveProxy(a, ref box, d);
+                twin.Theirs.MoveProxy(b, ref box, d);
+            }
+            SameStep(twin);
+        }
+        // Up past the limit, down below half of it (the tree goes), up again (a new tree).
+        for (var n = 0; n < FlatBroadPhase.TreeAbove + 40; n++) { twin.Add(RandomBox()); if (n % 10 == 0) Step(); }
+        while (twin.Live.Count > FlatBroadPhase.TreeAbove / 2 - 10) { twin.Remove(random.Next(twin.Live.Count)); if (twin.Live.Count % 10 == 0) Step(); }
+        for (var n = 0; n < FlatBroadPhase.TreeAbove; n++) { twin.Add(RandomBox()); if (n % 10 == 0) Step(); }
+        Step();
+
+        var box = Box(10, 5, 20, 10);
+        var ours = new List<int>();
+        var theirs = new List<int>();
+        twin.Ours.Query(id => { ours.Add(twin.ShapeOfOurs(id)); return true; }, ref box);
+        twin.Theirs.Query(id => { theirs.Add(twin.ShapeOfTheirs(id)); return true; }, ref box);
+        Assert.Equal(theirs.Order(), ours.Order());
+    }
+
     [Theory]
     [InlineData(1, 20)]
     [InlineData(2, 60)]
@@ -72,31 +125,19 @@ public sealed class FlatBroadPhaseTests
             if (random.Next(5) == 0 && twin.Live.Count > 2) twin.Remove(random.Next(twin.Live.Count));
             if (random.Next(5) == 0) twin.Add(RandomBox());
 
-            foreach (var (a, b) in twin.Live)
-            {
-                twin.Ours.GetFatAABB(a, out var ours);
-                twin.Theirs.GetFatAABB(b, out var theirs);
-                Assert.Equal((theirs.LowerBound, theirs.UpperBound), (ours.LowerBound, ours.UpperBound));
-            }
-            var oursKeys = new List<long>();
-            var oursPairs = new List<(int, int)>();
-            var theirPairs = new List<(int, int)>();
-            twin.Ours.UpdatePairs((a, b) => { oursKeys.Add(FlatBroadPhase.PairKey(a, b)); oursPairs.Add(twin.Shapes(a, b, twin.ShapeOfOurs)); });
-            twin.Theirs.UpdatePairs((a, b) => theirPairs.Add(twin.Shapes(a, b, twin.ShapeOfTheirs)));
-            Assert.Equal(theirPairs.Order(), oursPairs.Order());
-            Assert.Equal(oursKeys.Distinct().Order(), oursKeys);
-            Assert.Equal(twin.Theirs.ProxyCount, twin.Ours.ProxyCount);
-            seen += oursPairs.Count;
+            seen += SameStep(twin);
         }
         Assert.True(seen > shapes, "the moves make pairs to compare");
     }
 
-    [Fact]
-    public void Box_queries_and_ray_casts_meet_the_same_shapes_as_Aethers_and_a_ray_stops_where_asked()
+    [Theory]
+    [InlineData(80)]
+    [InlineData(FlatBroadPhase.TreeAbove + 70)]
+    public void Box_queries_and_ray_casts_meet_the_same_shapes_as_Aethers_and_a_ray_stops_where_asked(int shapes)
     {
         var twin = new Twin();
         var random = new Random(5);
-        for (var i = 0; i < 80; i++) twin.Add(Box(random.NextSingle() * 40f, random.NextSingle() * 20f, 0.2f + random.NextSingle() * 3f, 0.2f + random.NextSingle() * 3f));
+        for (var i = 0; i < shapes; i++) twin.Add(Box(random.NextSingle() * 40f, random.NextSingle() * 20f, 0.2f + random.NextSingle() * 3f, 0.2f + random.NextSingle() * 3f));
         for (var q = 0; q < 300; q++)
         {
             var box = Box(random.NextSingle() * 40f, random.NextSingle() * 20f, random.NextSingle() * 6f, random.NextSingle() * 6f);
