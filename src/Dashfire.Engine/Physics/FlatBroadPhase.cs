@@ -41,6 +41,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
     /// <summary>By id: the proxy's leaf in <see cref="tree"/>.</summary>
     private int[] leafOf = new int[16];
     private readonly BroadPhaseQueryCallback collectCallback, pairCallback;
+    private readonly BroadPhaseRayCastCallback treeRayCallback;
     private Vector128<float> treeProbe;
     private int[] collected = [];
     private int collectedCount, treeQuery;
@@ -49,6 +50,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
     {
         collectCallback = Collect;
         pairCallback = CollectPair;
+        treeRayCallback = OnTreeRay;
     }
 
     private int[] moved = new int[16];
@@ -187,11 +189,16 @@ internal sealed class FlatBroadPhase : IBroadPhase
     {
         var p1 = input.Point1;
         var p2 = input.Point2;
-        var r = p2 - p1;
-        if (r.LengthSquared() <= 0f) return;
-        r.Normalize();
-        var v = new AetherVector2(-r.Y, r.X);
-        var absV = new AetherVector2(MathF.Abs(v.X), MathF.Abs(v.Y));
+        if ((p2 - p1).LengthSquared() <= 0f) return;
+        if (tree is not null)
+        {
+            // The tree walks its (looser) boxes, clipping as it goes; each leaf gets the exact test first.
+            var outer = rayCallback;
+            rayCallback = callback;
+            try { tree.RayCast(treeRayCallback, ref input); }
+            finally { rayCallback = outer; }
+            return;
+        }
         var maxFraction = input.MaxFraction;
         var segment = SegmentBox(p1, p2, maxFraction);
         var found = Candidates(Probe(segment), out var count);
@@ -201,23 +208,41 @@ internal sealed class FlatBroadPhase : IBroadPhase
             {
                 var id = found[i];
                 if (slotOf[id] >= ProxyCount || ids[slotOf[id]] != id) continue; // removed by an earlier callback
-                ref var b = ref fat[id];
-                if (!AABB.TestOverlap(ref b, ref segment)) continue;
-                var c = b.Center;
-                var h = b.Extents;
-                var separation = MathF.Abs(v.X * (p1.X - c.X) + v.Y * (p1.Y - c.Y)) - (absV.X * h.X + absV.Y * h.Y);
-                if (separation > 0f) continue;
+                if (!Crosses(id, p1, p2, maxFraction)) continue;
                 var sub = new RayCastInput { Point1 = p1, Point2 = p2, MaxFraction = maxFraction };
                 var value = callback(ref sub, id);
                 if (value == 0f) return;
-                if (value > 0f)
-                {
-                    maxFraction = value;
-                    segment = SegmentBox(p1, p2, maxFraction);
-                }
+                if (value > 0f) maxFraction = value;
             }
         }
         finally { Release(found); }
+    }
+
+    private BroadPhaseRayCastCallback? rayCallback;
+
+    private float OnTreeRay(ref RayCastInput input, int leaf)
+    {
+        var id = tree!.GetUserData(leaf);
+        return Crosses(id, input.Point1, input.Point2, input.MaxFraction) ? rayCallback!(ref input, id) : input.MaxFraction;
+    }
+
+    /// <summary>
+    /// Whether the segment up to <paramref name="fraction"/> crosses the proxy's fattened bounds,
+    /// as Aether's tree decides it for a leaf: the segment's box meets them and the line passes
+    /// no farther from their centre than their extents reach.
+    /// </summary>
+    private bool Crosses(int id, AetherVector2 p1, AetherVector2 p2, float fraction)
+    {
+        ref var b = ref fat[id];
+        var segment = SegmentBox(p1, p2, fraction);
+        if (!AABB.TestOverlap(ref b, ref segment)) return false;
+        var r = p2 - p1;
+        r.Normalize();
+        var v = new AetherVector2(-r.Y, r.X);
+        var c = b.Center;
+        var h = b.Extents;
+        var separation = MathF.Abs(v.X * (p1.X - c.X) + v.Y * (p1.Y - c.Y)) - (MathF.Abs(v.X) * h.X + MathF.Abs(v.Y) * h.Y);
+        return !(separation > 0f);
     }
 
     private static AABB SegmentBox(AetherVector2 p1, AetherVector2 p2, float fraction)

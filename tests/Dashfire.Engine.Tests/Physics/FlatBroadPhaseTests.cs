@@ -35,6 +35,20 @@ public sealed class FlatBroadPhaseTests
             Theirs.RemoveProxy(b);
         }
 
+        /// <summary>Moves one shape in <paramref name="every"/> by up to <paramref name="reach"/> each way in both (most stay inside their fattened bounds).</summary>
+        public void MoveSome(Random random, int every, float reach)
+        {
+            foreach (var (a, b) in Live)
+            {
+                if (random.Next(every) != 0) continue;
+                Theirs.GetFatAABB(b, out var fat);
+                var d = new AVec((random.NextSingle() - 0.5f) * reach, (random.NextSingle() - 0.5f) * reach);
+                var box = new AABB { LowerBound = fat.LowerBound + new AVec(0.1f, 0.1f) + d, UpperBound = fat.UpperBound - new AVec(0.1f, 0.1f) + d };
+                Ours.MoveProxy(a, ref box, d);
+                Theirs.MoveProxy(b, ref box, d);
+            }
+        }
+
         public int ShapeOfOurs(int id) => shapeOfOurs[id];
         public int ShapeOfTheirs(int id) => shapeOfTheirs[id];
 
@@ -71,15 +85,7 @@ public sealed class FlatBroadPhaseTests
         AABB RandomBox() => Box(random.NextSingle() * 60f, random.NextSingle() * 30f, 0.2f + random.NextSingle() * 3f, 0.2f + random.NextSingle() * 3f);
         void Step()
         {
-            foreach (var (a, b) in twin.Live)
-            {
-                if (random.Next(2) != 0) continue;
-                twin.Theirs.GetFatAABB(b, out var fat);
-                var d = new AVec((random.NextSingle() - 0.5f) * 0.8f, (random.NextSingle() - 0.5f) * 0.8f);
-                var box = new AABB { LowerBound = fat.LowerBound + new AVec(0.1f, 0.1f) + d, UpperBound = fat.UpperBound - new AVec(0.1f, 0.1f) + d };
-                twin.Ours.MoveProxy(a, ref box, d);
-                twin.Theirs.MoveProxy(b, ref box, d);
-            }
+            twin.MoveSome(random, 2, 0.8f);
             SameStep(twin);
         }
         // Up past the limit, down below half of it (the tree goes), up again (a new tree).
@@ -110,16 +116,8 @@ public sealed class FlatBroadPhaseTests
 
         for (var step = 0; step < 200; step++)
         {
-            // Moves of every size (most stay inside their fattened bounds), touches, removals, additions.
-            foreach (var (a, b) in twin.Live)
-            {
-                if (random.Next(3) != 0) continue;
-                twin.Theirs.GetFatAABB(b, out var fat);
-                var d = new AVec((random.NextSingle() - 0.5f) * 0.6f, (random.NextSingle() - 0.5f) * 0.6f);
-                var box = new AABB { LowerBound = fat.LowerBound + new AVec(0.1f, 0.1f) + d, UpperBound = fat.UpperBound - new AVec(0.1f, 0.1f) + d };
-                twin.Ours.MoveProxy(a, ref box, d);
-                twin.Theirs.MoveProxy(b, ref box, d);
-            }
+            // Moves of every size, touches, removals, additions.
+            twin.MoveSome(random, 3, 0.6f);
             if (step == 100) { twin.Ours.ShiftOrigin(new AVec(3f, -2f)); twin.Theirs.ShiftOrigin(new AVec(3f, -2f)); }
             if (random.Next(4) == 0) { var (a, b) = twin.Live[random.Next(twin.Live.Count)]; twin.Ours.TouchProxy(a); twin.Theirs.TouchProxy(b); }
             if (random.Next(5) == 0 && twin.Live.Count > 2) twin.Remove(random.Next(twin.Live.Count));
