@@ -42,6 +42,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
     private int[] leafOf = new int[16];
     private readonly BroadPhaseQueryCallback collectCallback, pairCallback;
     private readonly BroadPhaseRayCastCallback treeRayCallback;
+    private readonly BroadPhaseQueryCallback treeQueryCallback;
     private Vector128<float> treeProbe;
     private int[] collected = [];
     private int collectedCount, treeQuery;
@@ -51,6 +52,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
         collectCallback = Collect;
         pairCallback = CollectPair;
         treeRayCallback = OnTreeRay;
+        treeQueryCallback = OnTreeQuery;
     }
 
     private int[] moved = new int[16];
@@ -117,9 +119,18 @@ internal sealed class FlatBroadPhase : IBroadPhase
         for (var i = 0; i < ProxyCount; i++) AddLeaf(ids[i]);
     }
 
+    /// <summary>
+    /// A leaf whose box in the tree is the proxy's own fattened bounds (the tree adds its margin
+    /// to what it is given, so it is given them less that margin, and a hair more than rounding
+    /// could take): the tree's walks then visit what Aether's own tree would.
+    /// </summary>
     private void AddLeaf(int id)
     {
-        var leaf = tree!.AddProxy(ref fat[id]);
+        ref var b = ref fat[id];
+        var reach = MathF.Max(MathF.Max(MathF.Abs(b.LowerBound.X), MathF.Abs(b.LowerBound.Y)), MathF.Max(MathF.Abs(b.UpperBound.X), MathF.Abs(b.UpperBound.Y)));
+        var inset = new AetherVector2(Margin - (1e-4f + 4e-7f * reach));
+        var given = new AABB { LowerBound = b.LowerBound + inset, UpperBound = b.UpperBound - inset };
+        var leaf = tree!.AddProxy(ref given);
         tree.SetUserData(leaf, id);
         leafOf[id] = leaf;
     }
@@ -152,7 +163,11 @@ internal sealed class FlatBroadPhase : IBroadPhase
         if (d.Y < 0f) next.LowerBound.Y += d.Y; else next.UpperBound.Y += d.Y;
         b = next;
         boxes[slotOf[proxyId]] = Stored(next);
-        tree?.MoveProxy(leafOf[proxyId], ref b, default);
+        if (tree is not null)
+        {
+            tree.RemoveProxy(leafOf[proxyId]);
+            AddLeaf(proxyId);
+        }
         BufferMove(proxyId);
     }
 
@@ -170,6 +185,15 @@ internal sealed class FlatBroadPhase : IBroadPhase
     public void Query(BroadPhaseQueryCallback callback, ref AABB aabb)
     {
         var probe = Probe(aabb);
+        if (tree is not null)
+        {
+            // Straight from the tree's walk, as Aether's own broadphase answers.
+            var (outer, outerProbe) = (queryCallback, queryProbe);
+            (queryCallback, queryProbe) = (callback, probe);
+            try { tree.Query(treeQueryCallback, ref aabb); }
+            finally { (queryCallback, queryProbe) = (outer, outerProbe); }
+            return;
+        }
         // The callback may add or remove proxies: the ids are copied first.
         var found = Candidates(probe, out var count);
         try
@@ -178,6 +202,15 @@ internal sealed class FlatBroadPhase : IBroadPhase
                 if (!callback(found[i])) return;
         }
         finally { Release(found); }
+    }
+
+    private BroadPhaseQueryCallback? queryCallback;
+    private Vector128<float> queryProbe;
+
+    private bool OnTreeQuery(int leaf)
+    {
+        var id = tree!.GetUserData(leaf);
+        return !Meet(boxes[slotOf[id]], queryProbe) || queryCallback!(id);
     }
 
     /// <summary>
@@ -192,7 +225,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
         if ((p2 - p1).LengthSquared() <= 0f) return;
         if (tree is not null)
         {
-            // The tree walks its (looser) boxes, clipping as it goes; each leaf gets the exact test first.
+            // The tree walks the same bounds, clipping as it goes, and tells its leaves by our ids.
             var outer = rayCallback;
             rayCallback = callback;
             try { tree.RayCast(treeRayCallback, ref input); }
@@ -220,11 +253,11 @@ internal sealed class FlatBroadPhase : IBroadPhase
 
     private BroadPhaseRayCastCallback? rayCallback;
 
-    private float OnTreeRay(ref RayCastInput input, int leaf)
-    {
-        var id = tree!.GetUserData(leaf);
-        return Crosses(id, input.Point1, input.Point2, input.MaxFraction) ? rayCallback!(ref input, id) : input.MaxFraction;
-    }
+    /// <remarks>
+    /// A leaf's box is the proxy's bounds and a hair (see <see cref="AddLeaf"/>): a segment that
+    /// only meets the hair passes 0.1 clear of the shape, so asking its fixture changes nothing.
+    /// </remarks>
+    private float OnTreeRay(ref RayCastInput input, int leaf) => rayCallback!(ref input, tree!.GetUserData(leaf));
 
     /// <summary>
     /// Whether the segment up to <paramref name="fraction"/> crosses the proxy's fattened bounds,
