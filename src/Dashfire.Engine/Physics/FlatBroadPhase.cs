@@ -119,18 +119,10 @@ internal sealed class FlatBroadPhase : IBroadPhase
         for (var i = 0; i < ProxyCount; i++) AddLeaf(ids[i]);
     }
 
-    /// <summary>
-    /// A leaf whose box in the tree is the proxy's own fattened bounds (the tree adds its margin
-    /// to what it is given, so it is given them less that margin, and a hair more than rounding
-    /// could take): the tree's walks then visit what Aether's own tree would.
-    /// </summary>
+    /// <summary>A leaf for the proxy: the tree keeps its bounds with its own margin round them.</summary>
     private void AddLeaf(int id)
     {
-        ref var b = ref fat[id];
-        var reach = MathF.Max(MathF.Max(MathF.Abs(b.LowerBound.X), MathF.Abs(b.LowerBound.Y)), MathF.Max(MathF.Abs(b.UpperBound.X), MathF.Abs(b.UpperBound.Y)));
-        var inset = new AetherVector2(Margin - (1e-4f + 4e-7f * reach));
-        var given = new AABB { LowerBound = b.LowerBound + inset, UpperBound = b.UpperBound - inset };
-        var leaf = tree!.AddProxy(ref given);
+        var leaf = tree!.AddProxy(ref fat[id]);
         tree.SetUserData(leaf, id);
         leafOf[id] = leaf;
     }
@@ -163,11 +155,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
         if (d.Y < 0f) next.LowerBound.Y += d.Y; else next.UpperBound.Y += d.Y;
         b = next;
         boxes[slotOf[proxyId]] = Stored(next);
-        if (tree is not null)
-        {
-            tree.RemoveProxy(leafOf[proxyId]);
-            AddLeaf(proxyId);
-        }
+        tree?.MoveProxy(leafOf[proxyId], ref b, default);
         BufferMove(proxyId);
     }
 
@@ -225,7 +213,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
         if ((p2 - p1).LengthSquared() <= 0f) return;
         if (tree is not null)
         {
-            // The tree walks the same bounds, clipping as it goes, and tells its leaves by our ids.
+            // The tree walks its boxes, clipping as it goes; each leaf it reaches gets the exact test.
             var outer = rayCallback;
             rayCallback = callback;
             try { tree.RayCast(treeRayCallback, ref input); }
@@ -253,11 +241,12 @@ internal sealed class FlatBroadPhase : IBroadPhase
 
     private BroadPhaseRayCastCallback? rayCallback;
 
-    /// <remarks>
-    /// A leaf's box is the proxy's bounds and a hair (see <see cref="AddLeaf"/>): a segment that
-    /// only meets the hair passes 0.1 clear of the shape, so asking its fixture changes nothing.
-    /// </remarks>
-    private float OnTreeRay(ref RayCastInput input, int leaf) => rayCallback!(ref input, tree!.GetUserData(leaf));
+    /// <summary>A leaf the tree's walk reached: its box holds the proxy's bounds with the tree's margin, so they get the exact test.</summary>
+    private float OnTreeRay(ref RayCastInput input, int leaf)
+    {
+        var id = tree!.GetUserData(leaf);
+        return Crosses(id, input.Point1, input.Point2, input.MaxFraction) ? rayCallback!(ref input, id) : input.MaxFraction;
+    }
 
     /// <summary>
     /// Whether the segment up to <paramref name="fraction"/> crosses the proxy's fattened bounds,
