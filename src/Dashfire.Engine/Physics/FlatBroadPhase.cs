@@ -40,16 +40,16 @@ internal sealed class FlatBroadPhase : IBroadPhase
     private DynamicTree<int>? tree;
     /// <summary>By id: the proxy's leaf in <see cref="tree"/>.</summary>
     private int[] leafOf = new int[16];
-    private readonly BroadPhaseQueryCallback collectCallback, pairCallback;
+    private readonly BroadPhaseQueryCallback pairCallback, treeQueryCallback;
     private readonly BroadPhaseRayCastCallback treeRayCallback;
-    private readonly BroadPhaseQueryCallback treeQueryCallback;
+    // What the tree's walk in progress is for: the moved proxy whose pairs it finds, or a caller's query.
     private Vector128<float> treeProbe;
-    private int[] collected = [];
-    private int collectedCount, treeQuery;
+    private int treeQuery;
+    private BroadPhaseQueryCallback? queryCallback;
+    private BroadPhaseRayCastCallback? rayCallback;
 
     public FlatBroadPhase()
     {
-        collectCallback = Collect;
         pairCallback = CollectPair;
         treeRayCallback = OnTreeRay;
         treeQueryCallback = OnTreeQuery;
@@ -176,10 +176,10 @@ internal sealed class FlatBroadPhase : IBroadPhase
         if (tree is not null)
         {
             // Straight from the tree's walk, as Aether's own broadphase answers.
-            var (outer, outerProbe) = (queryCallback, queryProbe);
-            (queryCallback, queryProbe) = (callback, probe);
+            var (outer, outerProbe) = (queryCallback, treeProbe);
+            (queryCallback, treeProbe) = (callback, probe);
             try { tree.Query(treeQueryCallback, ref aabb); }
-            finally { (queryCallback, queryProbe) = (outer, outerProbe); }
+            finally { (queryCallback, treeProbe) = (outer, outerProbe); }
             return;
         }
         // The callback may add or remove proxies: the ids are copied first.
@@ -192,13 +192,10 @@ internal sealed class FlatBroadPhase : IBroadPhase
         finally { Release(found); }
     }
 
-    private BroadPhaseQueryCallback? queryCallback;
-    private Vector128<float> queryProbe;
-
     private bool OnTreeQuery(int leaf)
     {
         var id = tree!.GetUserData(leaf);
-        return !Meet(boxes[slotOf[id]], queryProbe) || queryCallback!(id);
+        return !Meet(boxes[slotOf[id]], treeProbe) || queryCallback!(id);
     }
 
     /// <summary>
@@ -238,8 +235,6 @@ internal sealed class FlatBroadPhase : IBroadPhase
         }
         finally { Release(found); }
     }
-
-    private BroadPhaseRayCastCallback? rayCallback;
 
     /// <summary>A leaf the tree's walk reached: its box holds the proxy's bounds with the tree's margin, so they get the exact test.</summary>
     private float OnTreeRay(ref RayCastInput input, int leaf)
@@ -310,14 +305,7 @@ internal sealed class FlatBroadPhase : IBroadPhase
                 continue;
             }
             for (var i = 0; i < live.Length; i++)
-            {
-                if (!Meet(live[i], probe)) continue;
-                var id = liveIds[i];
-                // Two moved proxies: the pair is found from the lower id's side.
-                if (id == query || (id < query && movedInPass[id] == pass)) continue;
-                if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
-                pairs[pairCount++] = PairKey(id, query);
-            }
+                if (Meet(live[i], probe)) OfferPair(liveIds[i], query);
         }
         movedCount = 0;
         SortKeys(pairs.AsSpan(0, pairCount));
@@ -351,48 +339,34 @@ internal sealed class FlatBroadPhase : IBroadPhase
         moved[movedCount++] = proxyId;
     }
 
+    /// <summary>A pair of the moved proxy <paramref name="query"/> with a proxy whose bounds meet it; two moved proxies pair from the lower id's side.</summary>
+    private void OfferPair(int id, int query)
+    {
+        if (id == query || (id < query && movedInPass[id] == pass)) return;
+        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+        pairs[pairCount++] = PairKey(id, query);
+    }
+
+    /// <summary>A leaf the tree found for a moved proxy: a pair if our own bounds meet.</summary>
+    private bool CollectPair(int leaf)
+    {
+        var id = tree!.GetUserData(leaf);
+        if (Meet(boxes[slotOf[id]], treeProbe)) OfferPair(id, treeQuery);
+        return true;
+    }
+
     // Queries can nest (a callback may ask the world again), so each one takes its own id list.
     private readonly Stack<int[]> spareLists = new();
 
+    /// <summary>The ids of every proxy whose bounds meet the probe, by a straight pass (a world without the tree).</summary>
     private int[] Candidates(Vector128<float> probe, out int count)
     {
         var list = spareLists.Count > 0 ? spareLists.Pop() : new int[16];
         if (list.Length < ProxyCount) list = new int[Math.Max(ProxyCount, list.Length * 2)];
         count = 0;
-        if (tree is not null)
-        {
-            (treeProbe, collected, collectedCount) = (probe, list, 0);
-            var box = Unprobe(probe);
-            tree.Query(collectCallback, ref box);
-            count = collectedCount;
-            collected = [];
-            return list;
-        }
         for (var i = 0; i < ProxyCount; i++)
             if (Meet(boxes[i], probe)) list[count++] = ids[i];
         return list;
-    }
-
-    /// <summary>The box a probe was made from.</summary>
-    private static AABB Unprobe(Vector128<float> probe)
-        => new() { LowerBound = new AetherVector2(-probe[2], -probe[3]), UpperBound = new AetherVector2(probe[0], probe[1]) };
-
-    /// <summary>A leaf the tree found for a query: a candidate if our own bounds meet the probe.</summary>
-    private bool Collect(int leaf)
-    {
-        var id = tree!.GetUserData(leaf);
-        if (Meet(boxes[slotOf[id]], treeProbe)) collected[collectedCount++] = id;
-        return true;
-    }
-
-    /// <summary>A leaf the tree found for a moved proxy: a pair if our own bounds meet, once for two moved proxies.</summary>
-    private bool CollectPair(int leaf)
-    {
-        var id = tree!.GetUserData(leaf);
-        if (id == treeQuery || (id < treeQuery && movedInPass[id] == pass) || !Meet(boxes[slotOf[id]], treeProbe)) return true;
-        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
-        pairs[pairCount++] = PairKey(id, treeQuery);
-        return true;
     }
 
     private void Release(int[] list) => spareLists.Push(list);

@@ -25,17 +25,10 @@ internal sealed class NodeIndex
     private Vector3[] at = [];
     private List<Node>? list;
     private int count;
+    /// <summary>The grid over <see cref="at"/>; null when the nodes are not all in one plane (every question is then a full scan).</summary>
+    private Grid? grid;
 
-    // The grid: only for nodes in one plane, and only asked of points in that plane.
-    private bool gridded;
-    private float x0, y0, x1, y1, cell, z;
-    private int cols, rows;
-    private int[] cellStart = [], candidates = [];
-
-    /// <summary>A built grid and the node positions it was built for; never changed once made.</summary>
-    private sealed record Grid(Vector3[] At, bool Gridded, float X0, float Y0, float X1, float Y1, float Cell, float Z, int Cols, int Rows, int[] CellStart, int[] Candidates);
-
-    [ThreadStatic] private static Grid? lastGrid;
+    [ThreadStatic] private static Grid? lastBuilt;
 
     /// <summary>Takes the table again if <paramref name="nodes"/> is not the list it was taken from.</summary>
     public void Track(List<Node> nodes)
@@ -45,28 +38,23 @@ internal sealed class NodeIndex
         count = nodes.Count;
         at = new Vector3[count];
         for (var i = 0; i < count; i++) at[i] = nodes[i].Transform.Position;
-        if (lastGrid is { } g && g.At.AsSpan().SequenceEqual(at))
-            (gridded, x0, y0, x1, y1, cell, z, cols, rows, cellStart, candidates) = (g.Gridded, g.X0, g.Y0, g.X1, g.Y1, g.Cell, g.Z, g.Cols, g.Rows, g.CellStart, g.Candidates);
-        else
-        {
-            BuildGrid();
-            lastGrid = new Grid(at, gridded, x0, y0, x1, y1, cell, z, cols, rows, cellStart, candidates);
-        }
+        if (lastBuilt is { } last && last.At.AsSpan().SequenceEqual(at)) grid = last;
+        else if ((grid = Grid.Build(at)) is not null) lastBuilt = grid;
     }
 
     /// <summary>The index of the node nearest to <paramref name="p"/>: the first in the list on a tie, -1 without nodes.</summary>
     public int Nearest(Vector3 p)
     {
         // Written so that a NaN coordinate fails the test and takes the full scan.
-        if (!(gridded && p.Z == z && p.X >= x0 && p.X < x1 && p.Y >= y0 && p.Y < y1)) return Scan(p);
-        var cx = Math.Min((int)((p.X - x0) / cell), cols - 1);
-        var cy = Math.Min((int)((p.Y - y0) / cell), rows - 1);
-        var c = cy * cols + cx;
+        if (grid is not { } g || !(p.Z == g.Z && p.X >= g.X0 && p.X < g.X1 && p.Y >= g.Y0 && p.Y < g.Y1)) return Scan(p);
+        var cx = Math.Min((int)((p.X - g.X0) / g.Cell), g.Cols - 1);
+        var cy = Math.Min((int)((p.Y - g.Y0) / g.Cell), g.Rows - 1);
+        var c = cy * g.Cols + cx;
         var found = -1;
         var best = float.PositiveInfinity;
-        for (var k = cellStart[c]; k < cellStart[c + 1]; k++)
+        for (var k = g.CellStart[c]; k < g.CellStart[c + 1]; k++)
         {
-            var i = candidates[k];
+            var i = g.Candidates[k];
             var d = Vector3.DistanceSquared(at[i], p);
             if (d < best)
             {
@@ -95,51 +83,61 @@ internal sealed class NodeIndex
         return found;
     }
 
-    private void BuildGrid()
+    /// <summary>A grid over nodes in one plane, asked only of points in that plane; never changed once made.</summary>
+    private sealed class Grid
     {
-        gridded = false;
-        if (count == 0) return;
-        z = at[0].Z;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var a in at)
-        {
-            if (a.Z != z || !float.IsFinite(a.X) || !float.IsFinite(a.Y)) return;
-            (minX, minY, maxX, maxY) = (MathF.Min(minX, a.X), MathF.Min(minY, a.Y), MathF.Max(maxX, a.X), MathF.Max(maxY, a.Y));
-        }
-        (x0, y0) = (minX - Reach, minY - Reach);
-        var (w, h) = (maxX - minX + 2 * Reach, maxY - minY + 2 * Reach);
-        cell = MathF.Max(1f, MathF.Sqrt(w * h / MaxCells));
-        cols = (int)MathF.Ceiling(w / cell);
-        rows = (int)MathF.Ceiling(h / cell);
-        (x1, y1) = (x0 + cols * cell, y0 + rows * cell);
+        public required Vector3[] At { get; init; }
+        public required float X0, Y0, X1, Y1, Cell, Z;
+        public required int Cols, Rows;
+        public required int[] CellStart, Candidates;
 
-        cellStart = new int[cols * rows + 1];
-        var found = new List<int>();
-        for (var cy = 0; cy < rows; cy++)
-            for (var cx = 0; cx < cols; cx++)
+        public static Grid? Build(Vector3[] at)
+        {
+            if (at.Length == 0) return null;
+            var z = at[0].Z;
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            foreach (var a in at)
             {
-                double bx0 = x0 + (double)cx * cell, by0 = y0 + (double)cy * cell;
-                double bx1 = bx0 + cell, by1 = by0 + cell;
-                // Some node is within the square root of this of every point in the square...
-                var reach = double.PositiveInfinity;
-                foreach (var a in at)
-                {
-                    var fx = Math.Max(Math.Abs(a.X - bx0), Math.Abs(a.X - bx1));
-                    var fy = Math.Max(Math.Abs(a.Y - by0), Math.Abs(a.Y - by1));
-                    reach = Math.Min(reach, fx * fx + fy * fy);
-                }
-                // ...so a node whose closest approach to the square is farther can never be the nearest there.
-                var limit = Math.Sqrt(reach) + Slack;
-                limit *= limit;
-                for (var i = 0; i < count; i++)
-                {
-                    var nx = Math.Max(0, Math.Max(bx0 - at[i].X, at[i].X - bx1));
-                    var ny = Math.Max(0, Math.Max(by0 - at[i].Y, at[i].Y - by1));
-                    if (nx * nx + ny * ny <= limit) found.Add(i);
-                }
-                cellStart[cy * cols + cx + 1] = found.Count;
+                if (a.Z != z || !float.IsFinite(a.X) || !float.IsFinite(a.Y)) return null;
+                (minX, minY, maxX, maxY) = (MathF.Min(minX, a.X), MathF.Min(minY, a.Y), MathF.Max(maxX, a.X), MathF.Max(maxY, a.Y));
             }
-        candidates = found.ToArray();
-        gridded = true;
+            var (x0, y0) = (minX - Reach, minY - Reach);
+            var (w, h) = (maxX - minX + 2 * Reach, maxY - minY + 2 * Reach);
+            var cell = MathF.Max(1f, MathF.Sqrt(w * h / MaxCells));
+            var cols = (int)MathF.Ceiling(w / cell);
+            var rows = (int)MathF.Ceiling(h / cell);
+
+            var cellStart = new int[cols * rows + 1];
+            var found = new List<int>();
+            for (var cy = 0; cy < rows; cy++)
+                for (var cx = 0; cx < cols; cx++)
+                {
+                    double bx0 = x0 + (double)cx * cell, by0 = y0 + (double)cy * cell;
+                    double bx1 = bx0 + cell, by1 = by0 + cell;
+                    // Some node is within the square root of this of every point in the square...
+                    var reach = double.PositiveInfinity;
+                    foreach (var a in at)
+                    {
+                        var fx = Math.Max(Math.Abs(a.X - bx0), Math.Abs(a.X - bx1));
+                        var fy = Math.Max(Math.Abs(a.Y - by0), Math.Abs(a.Y - by1));
+                        reach = Math.Min(reach, fx * fx + fy * fy);
+                    }
+                    // ...so a node whose closest approach to the square is farther can never be the nearest there.
+                    var limit = Math.Sqrt(reach) + Slack;
+                    limit *= limit;
+                    for (var i = 0; i < at.Length; i++)
+                    {
+                        var nx = Math.Max(0, Math.Max(bx0 - at[i].X, at[i].X - bx1));
+                        var ny = Math.Max(0, Math.Max(by0 - at[i].Y, at[i].Y - by1));
+                        if (nx * nx + ny * ny <= limit) found.Add(i);
+                    }
+                    cellStart[cy * cols + cx + 1] = found.Count;
+                }
+            return new Grid
+            {
+                At = at, X0 = x0, Y0 = y0, X1 = x0 + cols * cell, Y1 = y0 + rows * cell, Cell = cell, Z = z,
+                Cols = cols, Rows = rows, CellStart = cellStart, Candidates = found.ToArray(),
+            };
+        }
     }
 }
