@@ -174,7 +174,7 @@ public class RelayBenchmarks
             if (hello) Send(new HelloMessage { GameVersion = "bench", NickName = "Bench" });
         }
 
-        public void OnReceived(ReadOnlySpan<byte> data)
+        public void OnReceived(ReadOnlySpan<byte> data, long arrivedTicks)
         {
             if (data[0] == counted) { Calls++; return; }
             seen.Add(RelayCodec.Decode(data));

@@ -63,8 +63,6 @@ internal sealed class LoadClient : IClientTransportEvents
     public int Seed { get; }
     public bool Failed { get; private set; }
     public bool RoomComplete => InRoom && participants >= roomSize;
-    /// <summary>Takes the server's clock from the welcome as soon as it arrives instead of on the next frame.</summary>
-    public bool PromptWelcome { get; init; }
     private bool welcomed;
     /// <summary>Remote calls go out only while this is set (the measured window).</summary>
     public volatile bool Calling;
@@ -103,9 +101,11 @@ internal sealed class LoadClient : IClientTransportEvents
             Redirected = true;
         }
         SendHeld(now);
-        if (PromptWelcome && !welcomed)
+        if (!welcomed)
         {
-            // Until the welcome is in, poll on every round and send the hello at once.
+            // The game's transport thread notes when the welcome arrives, whatever its frame is
+            // doing; this transport has no thread, so until the welcome is in it is polled on every
+            // round, and the hello goes out at once.
             transport.Poll(this);
             transport.Flush();
             return;
@@ -234,13 +234,13 @@ internal sealed class LoadClient : IClientTransportEvents
 
     public void OnConnected() => Send(new HelloMessage { GameVersion = "loadtest", NickName = "Load", ClientTimeMs = (long)NowMs });
 
-    public void OnReceived(ReadOnlySpan<byte> data)
+    public void OnReceived(ReadOnlySpan<byte> data, long arrivedTicks)
     {
         switch (RelayCodec.Decode(data))
         {
             case WelcomeMessage w:
                 welcomed = true;
-                offsetMs = w.ServerTimeMs - (w.ClientTimeMs + (NowMs - w.ClientTimeMs) / 2);
+                offsetMs = w.ServerOffsetMs(NowMs - Stopwatch.GetElapsedTime(arrivedTicks).TotalMilliseconds);
                 if (!Redirected) joinSentMs = NowMs;
                 if (creator) Send(new CreateRoomMessage { Name = room, Options = new RoomOptions { MaxPlayers = roomSize } });
                 else Send(new JoinRoomMessage { Name = room });

@@ -18,13 +18,12 @@ public static partial class LoadTest
     /// </summary>
     /// <param name="Ctf">Capture the Flag (the master also streams the two flags) rather than Death Match.</param>
     /// <param name="Servers">Above 1 the servers share one lobby through Redis (<paramref name="Redis"/>, or a redis-server of the test's own); room r's players start on server r mod Servers, the hostile traffic goes to the first.</param>
-    /// <param name="PromptWelcome">Players read the server's welcome, and so its clock, the moment it arrives rather than on their next frame (a game whose transport thread took the time), so a room's players agree on the tick.</param>
     public sealed record Plan(int Rooms = 1, int ClientsPerRoom = 6, int Seconds = 10, int Rate = 20, int FrameMs = 0, int HoldMs = -1, int Flood = 0, int Hog = 0, bool Ctf = true,
-        int Servers = 1, string? Redis = null, bool PromptWelcome = false);
+        int Servers = 1, string? Redis = null);
 
     public static int Run(Plan plan)
     {
-        var (rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, ctf, serverCount, redis, promptWelcome) = plan;
+        var (rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, ctf, serverCount, redis) = plan;
         using var ownRedis = serverCount > 1 && redis is null ? new Cluster.RedisProcess() : null;
         redis ??= ownRedis?.Address;
         var ports = Enumerable.Range(0, serverCount).Select(_ => FreePort()).ToArray();
@@ -43,7 +42,7 @@ public static partial class LoadTest
             var clients = new List<LoadClient>();
             for (var r = 0; r < rooms; r++)
                 for (var c = 0; c < perRoom; c++)
-                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c, ctf) { PromptWelcome = promptWelcome });
+                    clients.Add(new LoadClient($"LOAD{r}", c == 0, perRoom, rate, frameMs, r * perRoom + c, ctf));
             using var stop = new CancellationTokenSource();
             var workers = StartWorkers(clients, ports, perRoom, stop.Token);
 
@@ -93,7 +92,6 @@ public static partial class LoadTest
                 ["rate"] = rate,
                 ["frameMs"] = frameMs,
                 ["mode"] = ctf ? "Capture the Flag" : "Death Match",
-                ["promptWelcome"] = promptWelcome,
                 ["seconds"] = Math.Round(window, 2),
                 ["relayedPerSecond"] = Math.Round((after.Relayed - before.Relayed) / window, 1),
                 ["p50Ms"] = Math.Round(HistogramPercentile(holds, 0.50), 3),

@@ -108,7 +108,7 @@ internal static class LobbyProbe
 
         public void OnConnected() => Send(new HelloMessage { GameVersion = "loadtest", NickName = "Probe", ClientTimeMs = (long)Now });
 
-        public void OnReceived(ReadOnlySpan<byte> data)
+        public void OnReceived(ReadOnlySpan<byte> data, long arrivedTicks)
         {
             switch (RelayCodec.Decode(data))
             {

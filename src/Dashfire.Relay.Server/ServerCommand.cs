@@ -70,12 +70,11 @@ public static class ServerCommand
         var hog = new Option<int>("--hog") { HelpName = "CONNECTIONS", Description = "connections that fill replay buffers with the largest buffered calls", DefaultValueFactory = _ => d.Hog }.Range(0, 10_000);
         var mode = new Option<string>("--mode") { HelpName = "ctf|dm", Description = "the game's traffic of Capture the Flag (with the flags) or Death Match", DefaultValueFactory = _ => d.Ctf ? "ctf" : "dm" };
         mode.AcceptOnlyFromAmong("ctf", "dm");
-        var promptWelcome = new Option<bool>("--prompt-welcome") { Description = "players take the server's clock from its welcome the moment it arrives, not on their next frame as the game does" };
         var command = new Command("loadtest", "Runs a server as a child process and simulated players against it on loopback; prints one JSON line.")
         {
-            rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, mode, servers, redis, promptWelcome,
+            rooms, perRoom, seconds, rate, frameMs, holdMs, flood, hog, mode, servers, redis,
         };
-        command.SetAction(r => LoadTest.Run(new LoadTest.Plan(r.GetValue(rooms), r.GetValue(perRoom), r.GetValue(seconds), r.GetValue(rate), r.GetValue(frameMs), r.GetValue(holdMs), r.GetValue(flood), r.GetValue(hog), r.GetValue(mode) == "ctf", r.GetValue(servers), r.GetValue(redis), r.GetValue(promptWelcome))));
+        command.SetAction(r => LoadTest.Run(new LoadTest.Plan(r.GetValue(rooms), r.GetValue(perRoom), r.GetValue(seconds), r.GetValue(rate), r.GetValue(frameMs), r.GetValue(holdMs), r.GetValue(flood), r.GetValue(hog), r.GetValue(mode) == "ctf", r.GetValue(servers), r.GetValue(redis))));
         return command;
     }
 }

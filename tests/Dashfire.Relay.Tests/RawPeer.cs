@@ -42,7 +42,7 @@ public sealed class RawPeer : IClientTransportEvents, IDisposable
     }
 
     public void OnConnected() => Connected = true;
-    public void OnReceived(ReadOnlySpan<byte> data)
+    public void OnReceived(ReadOnlySpan<byte> data, long arrivedTicks)
     {
         ReceivedBytes.Add(data.ToArray());
         Received.Add(RelayCodec.Decode(data));

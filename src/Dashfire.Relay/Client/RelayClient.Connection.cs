@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Dashfire.Relay.Protocol;
 using Dashfire.Relay.Transport;
 
@@ -61,9 +62,11 @@ public sealed partial class RelayClient
             NickName = LocalPlayer.NickName.Length <= RelayLimits.MaxNameLength ? LocalPlayer.NickName : "",
             ClientTimeMs = (long)clock.Elapsed.TotalMilliseconds,
         });
+        // On the wire now, not at the transport's next round: the clock is stamped in it.
+        transport?.Flush();
     }
 
-    void IClientTransportEvents.OnReceived(ReadOnlySpan<byte> data)
+    void IClientTransportEvents.OnReceived(ReadOnlySpan<byte> data, long arrivedTicks)
     {
         RelayMessage m;
         try { m = RelayCodec.Decode(data); }
@@ -72,8 +75,15 @@ public sealed partial class RelayClient
             Warn($"Dropped a malformed message from the server: {e.Message}");
             return;
         }
+        if (m is WelcomeMessage w) welcomeOffsetMs = w.ServerOffsetMs(ClockMsAt(arrivedTicks));
         backlog.Enqueue(m);
     }
+
+    /// <summary>The server's clock as the last welcome to arrive gave it, taken when it arrived rather than when it is handled.</summary>
+    private double welcomeOffsetMs;
+
+    /// <summary>Our clock's reading at a transport timestamp (a moment ago).</summary>
+    private double ClockMsAt(long ticks) => clock.Elapsed.TotalMilliseconds - Stopwatch.GetElapsedTime(ticks).TotalMilliseconds;
 
     void IClientTransportEvents.OnClosed(TransportCloseReason reason, CloseCode code)
     {
@@ -130,12 +140,12 @@ public sealed partial class RelayClient
     {
         switch (message)
         {
-            case WelcomeMessage m when resuming:
-                serverOffsetMs = m.ServerTimeMs - (m.ClientTimeMs + (clock.Elapsed.TotalMilliseconds - m.ClientTimeMs) / 2);
+            case WelcomeMessage when resuming:
+                serverOffsetMs = welcomeOffsetMs;
                 SendResume();
                 break;
             case WelcomeMessage m:
-                serverOffsetMs = m.ServerTimeMs - (m.ClientTimeMs + (clock.Elapsed.TotalMilliseconds - m.ClientTimeMs) / 2);
+                serverOffsetMs = welcomeOffsetMs;
                 CountOfRooms = m.RoomCount;
                 State = ClientState.ConnectedToMaster;
                 if (LocalPlayer.NickName.Length > RelayLimits.MaxNameLength) Warn("The nickname is over 32 characters; the server keeps none.");

@@ -95,14 +95,18 @@ public sealed partial class RelayClient
         public string Host { get; } = host;
         public int Port { get; } = port;
 
-        public void OnConnected() => Send(new HelloMessage
+        public void OnConnected()
         {
-            GameVersion = client.GameVersion,
-            NickName = client.LocalPlayer.NickName.Length <= RelayLimits.MaxNameLength ? client.LocalPlayer.NickName : "",
-            ClientTimeMs = (long)client.clock.Elapsed.TotalMilliseconds,
-        });
+            Send(new HelloMessage
+            {
+                GameVersion = client.GameVersion,
+                NickName = client.LocalPlayer.NickName.Length <= RelayLimits.MaxNameLength ? client.LocalPlayer.NickName : "",
+                ClientTimeMs = (long)client.clock.Elapsed.TotalMilliseconds,
+            });
+            Transport.Flush();
+        }
 
-        public void OnReceived(ReadOnlySpan<byte> data)
+        public void OnReceived(ReadOnlySpan<byte> data, long arrivedTicks)
         {
             RelayMessage m;
             try { m = RelayCodec.Decode(data); }
@@ -113,7 +117,7 @@ public sealed partial class RelayClient
             switch (m)
             {
                 case WelcomeMessage w:
-                    offsetMs = w.ServerTimeMs - (w.ClientTimeMs + (client.clock.Elapsed.TotalMilliseconds - w.ClientTimeMs) / 2);
+                    offsetMs = w.ServerOffsetMs(client.ClockMsAt(arrivedTicks));
                     Send(repeat);
                     break;
                 case RoomJoinedMessage:

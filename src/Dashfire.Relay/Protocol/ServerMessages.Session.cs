@@ -8,6 +8,14 @@ public sealed class WelcomeMessage : RelayMessage
     public long ClientTimeMs { get; init; }
     public long ServerTimeMs { get; init; }
     public int RoomCount { get; init; }
+
+    /// <summary>
+    /// The server's clock minus the client's, for a welcome that reached the client at
+    /// <paramref name="arrivedClientMs"/> on the clock its hello was stamped with: the server read
+    /// its clock halfway through the round trip.
+    /// </summary>
+    public double ServerOffsetMs(double arrivedClientMs) => ServerTimeMs - (ClientTimeMs + (arrivedClientMs - ClientTimeMs) / 2);
+
     public override void Write(WireWriter w) { w.Long(ClientTimeMs); w.Long(ServerTimeMs); w.Int(RoomCount); }
     public static WelcomeMessage Read(ref WireReader r) => new() { ClientTimeMs = r.Long(), ServerTimeMs = r.Long(), RoomCount = r.Int() };
 }

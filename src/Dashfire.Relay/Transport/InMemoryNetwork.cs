@@ -19,7 +19,7 @@ public sealed class InMemoryNetwork
 
 internal enum MemoryEventKind { Connected, Data, Closed }
 
-internal readonly record struct MemoryEvent(MemoryEventKind Kind, byte[]? Data, TransportCloseReason Reason, CloseCode Code, int Peer);
+internal readonly record struct MemoryEvent(MemoryEventKind Kind, byte[]? Data, TransportCloseReason Reason, CloseCode Code, int Peer, long ArrivedTicks = 0);
 
 public sealed class InMemoryClientTransport : IClientTransport
 {
@@ -72,7 +72,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     internal void Receive(byte[] data)
     {
         received++; bytesReceived += data.Length;
-        Inbox.Enqueue(new MemoryEvent(MemoryEventKind.Data, data, default, default, 0));
+        Inbox.Enqueue(new MemoryEvent(MemoryEventKind.Data, data, default, default, 0, System.Diagnostics.Stopwatch.GetTimestamp()));
     }
 
     public void Poll(IClientTransportEvents events)
@@ -82,7 +82,7 @@ public sealed class InMemoryClientTransport : IClientTransport
             switch (e.Kind)
             {
                 case MemoryEventKind.Connected: events.OnConnected(); break;
-                case MemoryEventKind.Data: events.OnReceived(e.Data); break;
+                case MemoryEventKind.Data: events.OnReceived(e.Data, e.ArrivedTicks); break;
                 case MemoryEventKind.Closed: events.OnClosed(e.Reason, e.Code); break;
             }
         }

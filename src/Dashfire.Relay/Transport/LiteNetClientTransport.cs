@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -5,7 +7,11 @@ using LiteNetLib.Utils;
 
 namespace Dashfire.Relay.Transport;
 
-/// <summary>The client's UDP connection over LiteNetLib. Events are queued and read by <see cref="Poll"/>.</summary>
+/// <summary>
+/// The client's UDP connection over LiteNetLib. Events are queued and handed out by <see cref="Poll"/>;
+/// with a thread of its own the transport takes each datagram off the socket as it arrives and notes
+/// the time, so the server's clock read from a welcome is not a frame late.
+/// </summary>
 public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
 {
     private readonly LiteNetManager manager;
@@ -28,8 +34,15 @@ public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetE
             UpdateTime = 5,
             MaxConnectAttempts = 5,
             ReconnectDelay = 200,
+            // Received data is copied and timed on the receive thread; connects and closes still
+            // wait for the poll, which hands out what arrived before a close first.
+            UnsyncedReceiveEvent = !manualMode,
         };
     }
+
+    /// <summary>Datagrams taken off the socket by the receive thread and not yet handed out, each in a pooled buffer.</summary>
+    private readonly Queue<(byte[] Buffer, int Length, long ArrivedTicks)> arrived = new();
+    private readonly object arrivedLock = new();
 
     public TransportStats Stats => new(manager.Statistics.PacketsSent, manager.Statistics.PacketsReceived, manager.Statistics.BytesSent, manager.Statistics.BytesReceived);
 
@@ -72,7 +85,20 @@ public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetE
         // With a thread of its own the transport sends on its own short cycle (and a timed update
         // at the tick), so a frame's calls and acknowledgements go out together.
         manager.PollEvents();
+        HandOutArrived();
         sink = null;
+    }
+
+    private void HandOutArrived()
+    {
+        while (true)
+        {
+            (byte[] Buffer, int Length, long ArrivedTicks) next;
+            lock (arrivedLock)
+                if (!arrived.TryDequeue(out next)) return;
+            try { sink?.OnReceived(next.Buffer.AsSpan(0, next.Length), next.ArrivedTicks); }
+            finally { ArrayPool<byte>.Shared.Return(next.Buffer); }
+        }
     }
 
     public void Flush()
@@ -87,6 +113,8 @@ public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetE
     {
         StopLater();
         manager.Stop();
+        lock (arrivedLock)
+            while (arrived.TryDequeue(out var left)) ArrayPool<byte>.Shared.Return(left.Buffer);
     }
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => sink?.OnConnected();
@@ -94,6 +122,7 @@ public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetE
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
         if (p != peer) return;
+        HandOutArrived();
         peer = null;
         var code = CloseCode.None;
         if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData is { AvailableBytes: > 0 } d) code = (CloseCode)d.GetByte();
@@ -109,7 +138,16 @@ public sealed partial class LiteNetClientTransport : IClientTransport, ILiteNetE
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
-        => sink?.OnReceived(reader.GetRemainingBytesSpan());
+    {
+        var at = Stopwatch.GetTimestamp();
+        var data = reader.GetRemainingBytesSpan();
+        if (manual) { sink?.OnReceived(data, at); return; }
+        // The receive thread: keep a copy for the next poll.
+        if (p != Volatile.Read(ref peer)) return;
+        var buffer = ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(buffer);
+        lock (arrivedLock) arrived.Enqueue((buffer, data.Length, at));
+    }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }

@@ -26,7 +26,8 @@ public enum CloseCode : byte
 public interface IClientTransportEvents
 {
     void OnConnected();
-    void OnReceived(ReadOnlySpan<byte> data);
+    /// <param name="arrivedTicks">When the datagram reached the transport (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), which can be a frame before the poll that hands it out.</param>
+    void OnReceived(ReadOnlySpan<byte> data, long arrivedTicks);
     void OnClosed(TransportCloseReason reason, CloseCode code);
 }
 
