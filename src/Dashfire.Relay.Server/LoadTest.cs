@@ -59,6 +59,7 @@ public static partial class LoadTest
             var clientBefore = Sum(clients);
             foreach (var s in servers) s.Refresh();
             var cpusBefore = servers.Select(s => s.TotalProcessorTime).ToArray();
+            var kernelBefore = servers.Select(s => s.PrivilegedProcessorTime).ToArray();
             var memBefore = server.WorkingSet64;
             var wall = Stopwatch.StartNew();
             foreach (var c in clients) { c.Measuring = true; c.Calling = true; }
@@ -70,7 +71,10 @@ public static partial class LoadTest
             var clientAfter = Sum(clients);
             foreach (var s in servers) s.Refresh();
             // The busiest server's share of one core: the figure that limits how many rooms a server holds.
-            var cpu = servers.Select((s, i) => (s.TotalProcessorTime - cpusBefore[i]).TotalSeconds).Max();
+            var busiest = Enumerable.Range(0, servers.Count).MaxBy(i => servers[i].TotalProcessorTime - cpusBefore[i]);
+            var cpu = (servers[busiest].TotalProcessorTime - cpusBefore[busiest]).TotalSeconds;
+            // On loopback a send also runs the receiving socket's side of the kernel: most of this.
+            var kernel = (servers[busiest].PrivilegedProcessorTime - kernelBefore[busiest]).TotalSeconds;
             var mem = servers.Max(s => s.WorkingSet64);
             var lobby = serverCount > 1 ? LobbyProbe.TryMeasure(ports) : null;
             Thread.Sleep(1500); // drain calls in flight
@@ -101,6 +105,7 @@ public static partial class LoadTest
                 ["bytesPerClientDownPerSecond"] = Math.Round((clientAfter.Down - clientBefore.Down) / window / n, 1),
                 ["lostReliable"] = sent * (perRoom - 1) - received,
                 ["serverCpuPercent"] = Math.Round(cpu / window * 100, 1),
+                ["serverKernelCpuPercent"] = Math.Round(kernel / window * 100, 1),
                 ["serverMemoryMb"] = Math.Round(mem / 1048576.0, 1),
                 ["serverMemoryStartMb"] = Math.Round(memBefore / 1048576.0, 1),
                 ["endToEndStreamP50Ms"] = Math.Round(Percentile(streamLat, 0.50), 3),
