@@ -43,7 +43,16 @@ public sealed class GameObject
             tag = value;
         }
     }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            Game.HierarchyVersion++;
+        }
+    }
+    private bool isDestroyed;
     internal bool PendingRemoval { get; set; }
 
     /// <summary>The pooled tree this object belongs to, if its template is pooled.</summary>
@@ -71,9 +80,28 @@ public sealed class GameObject
     }
 
     public bool ActiveSelf => activeSelf;
-    public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    /// <summary>Switched on, not destroyed, and so is every parent; kept until the hierarchy next changes anywhere in the game.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var version = Game.HierarchyVersion;
+            if (activeVersion == version) return activeInHierarchy;
+            var active = activeSelf && !isDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+            activeInHierarchy = active;
+            activeVersion = version;
+            return active;
+        }
+    }
+
+    // A pooled tree's restore writes these back as they were when it was built; that version is
+    // long gone by then, so the answer is asked again.
+    private bool activeInHierarchy;
+    private long activeVersion = -1;
 
     public IReadOnlyList<Component> Components => components;
+    /// <summary>The same list as the list itself, for the engine's per-frame walks (no interface call per item).</summary>
+    internal List<Component> ComponentList => components;
     public bool CompareTag(string tag) => this.tag == tag;
 
     public void SetActive(bool value)
@@ -81,6 +109,7 @@ public sealed class GameObject
         if (activeSelf == value) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
+        Game.HierarchyVersion++;
         OnHierarchyActiveMaybeChanged(was);
     }
 

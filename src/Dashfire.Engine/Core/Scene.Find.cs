@@ -52,7 +52,7 @@ public sealed partial class Scene
             if (!byTag.TryGetValue(obj.Tag, out var tagged)) byTag[obj.Tag] = tagged = new List<GameObject>();
             tagged.Add(obj);
         }
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++) Index(components[i]);
     }
 

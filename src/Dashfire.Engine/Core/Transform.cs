@@ -139,6 +139,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         if (Parent is null) GameObject.Scene?.RemoveRoot(GameObject);
         Parent = parent;
+        GameObject.Game.HierarchyVersion++;
         worldValid = true; // so the invalidation below reaches the children too
         Invalidate();
         if (parent is null) GameObject.Scene?.AddRoot(GameObject);
@@ -182,6 +183,7 @@ public sealed class Transform
     internal void AttachRevived(Transform? parent)
     {
         Parent = parent;
+        GameObject.Game.HierarchyVersion++;
         if (parent is null) GameObject.Scene.AddRoot(GameObject);
         else parent.children.Add(this);
         ChangeStamp++;

@@ -134,7 +134,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static int RefreshListenFlags(Collider c)
     {
-        var components = c.GameObject.Components;
+        var components = c.GameObject.ComponentList;
         var n = components.Count;
         var last = n > 0 ? components[n - 1] : null;
         if (n != c.ListenCount || last != c.ListenLast)
@@ -220,7 +220,7 @@ public sealed partial class PhysicsWorld
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         // Most pairs have a side that hears nothing (the ground, a zone): skip its components.
         if ((RefreshListenFlags(self) & (trigger ? 2 : 1)) == 0) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var comp = components[i];

@@ -33,6 +33,12 @@ public sealed partial class GameInstance : IDisposable
         Pools = new TemplatePool(Project.PooledTemplates);
     }
 
+    /// <summary>
+    /// Moves on whenever an object is switched on or off, moved to another parent or destroyed:
+    /// an object's answer to <see cref="GameObject.ActiveInHierarchy"/> is kept until then.
+    /// </summary>
+    internal long HierarchyVersion;
+
     /// <summary>The instance being ticked (or entered) on this thread.</summary>
     public static GameInstance Current => current ?? throw new InvalidOperationException("No game instance is current on this thread.");
     public static GameInstance? CurrentOrNull => current;

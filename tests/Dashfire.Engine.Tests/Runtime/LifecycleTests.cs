@@ -151,6 +151,49 @@ public class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 
+    /// <summary>
+    /// The answer is kept between changes, so each case reads it first (keeping it), then changes
+    /// the hierarchy somewhere above the object and reads it again.
+    /// </summary>
+    [Theory]
+    [InlineData("grandparent off", false)]
+    [InlineData("grandparent off and on", true)]
+    [InlineData("parent moved under a switched-off object", false)]
+    [InlineData("parent moved back to the top", true)]
+    [InlineData("grandparent destroyed", false)]
+    public void Being_active_in_the_hierarchy_follows_every_change_above_an_object(string change, bool expected)
+    {
+        using var game = TestGame.Create();
+        using var _ = game.Enter();
+        var grandparent = game.CreateObject("grandparent");
+        var parent = game.CreateObject("parent", grandparent.Transform);
+        var child = game.CreateObject("child", parent.Transform);
+        var off = game.CreateObject("off");
+        off.SetActive(false);
+        Assert.True(child.ActiveInHierarchy);
+        switch (change)
+        {
+            case "grandparent off": grandparent.SetActive(false); break;
+            case "grandparent off and on":
+                grandparent.SetActive(false);
+                Assert.False(child.ActiveInHierarchy);
+                grandparent.SetActive(true);
+                break;
+            case "parent moved under a switched-off object": parent.Transform.SetParent(off.Transform); break;
+            case "parent moved back to the top":
+                parent.Transform.SetParent(off.Transform);
+                Assert.False(child.ActiveInHierarchy);
+                parent.Transform.SetParent(null);
+                break;
+            case "grandparent destroyed":
+                Component.Destroy(grandparent);
+                game.Tick(TestGame.Dt);
+                break;
+        }
+        Assert.Equal(expected, child.ActiveInHierarchy);
+        Assert.Equal(expected, parent.ActiveInHierarchy);
+    }
+
     private sealed class Vec3Comparer : IEqualityComparer<System.Numerics.Vector3>
     {
         public bool Equals(System.Numerics.Vector3 x, System.Numerics.Vector3 y) => System.Numerics.Vector3.Distance(x, y) < 1e-4f;

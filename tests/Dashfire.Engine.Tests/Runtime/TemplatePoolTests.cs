@@ -73,6 +73,33 @@ public class TemplatePoolTests
     private static List<string> LogFrom(GameInstance game, int from) => game.Log.Entries.Skip(from).Select(e => e.Message).ToList();
 
     [Fact]
+    public void A_revived_tree_is_active_in_the_hierarchy_only_where_its_new_parent_is()
+    {
+        var (game, t) = Setup();
+        using var _ = game.Enter();
+        var off = game.CreateObject("off");
+        off.SetActive(false);
+        var on = game.CreateObject("on");
+        var first = game.Instantiate(t);
+        var trail = first.Transform.GetChild(0).GameObject;
+        Assert.True(trail.ActiveInHierarchy); // asked (and kept) in its first life
+        Component.Destroy(first);
+        game.Tick(TestGame.Dt);
+
+        var underOff = game.Instantiate(t, parent: off.Transform);
+        Assert.Same(first, underOff);
+        Assert.False(trail.ActiveInHierarchy);
+        Assert.False(underOff.ActiveInHierarchy);
+        underOff.Transform.SetParent(null);
+        Component.Destroy(underOff);
+        game.Tick(TestGame.Dt);
+
+        var underOn = game.Instantiate(t, parent: on.Transform);
+        Assert.Same(first, underOn);
+        Assert.True(trail.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_removed_tree_comes_back_as_a_fresh_build_would_make_it()
     {
         var (game, t) = Setup();
