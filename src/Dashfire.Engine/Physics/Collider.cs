@@ -34,8 +34,17 @@ public abstract class Collider : Component
     internal RigidBody? Body;
     internal AetherBody? OwnBody;
     internal bool InWorld, Dirty, HasFixtures;
-    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp, ListenFlags, ListenCount = -1;
-    internal Component? ListenLast;
+    internal int PairId, WorldSlot = -1, FollowSlot = -1, ChainStamp, QueryStamp;
+    // Which of the object's components hear contacts and triggers (bit 1 and bit 2 of the flags),
+    // looked up again when the object's components change. A pooled tree has the same components
+    // in every life, so it keeps them.
+    [KeptAcrossReuse] internal int ListenFlags;
+    [KeptAcrossReuse] internal int ListenCount = -1;
+    [KeptAcrossReuse] internal Component? ListenLast;
+    /// <summary>The components of this collider's object that handle contacts, and those that handle triggers, in the object's order.</summary>
+    [KeptAcrossReuse] internal Component[] ContactListeners = [], TriggerListeners = [];
+    /// <summary>The live pairs this collider records (it is the side that joined first): a few, looked through in place of a table.</summary>
+    internal readonly List<ContactPair> Pairs = new();
     /// <summary>The colliders this one was told to pass through, so leaving the world can undo each pair.</summary>
     internal readonly List<Collider> IgnoredWith = new();
     internal int IgnoreCount => IgnoredWith.Count;

@@ -7,7 +7,6 @@ namespace Dashfire.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<long, ContactPair> pairs = new(256);
     private readonly List<ContactPair> live = new(256);
     private readonly Stack<ContactPair> pairPool = new();
     private readonly List<Collider> listening = new();
@@ -60,7 +59,7 @@ public sealed partial class PhysicsWorld
             {
                 p.Phase = ContactPhase.Exit;
                 p.Contact = null;
-                pairs.Remove(p.Key);
+                p.A.Pairs.Remove(p);
                 continue;
             }
             p.Phase = p.BornStep == step ? ContactPhase.Enter : ContactPhase.Stay;
@@ -139,14 +138,23 @@ public sealed partial class PhysicsWorld
         var last = n > 0 ? components[n - 1] : null;
         if (n != c.ListenCount || last != c.ListenLast)
         {
-            var flags = 0;
+            int contacts = 0, triggers = 0;
             for (var i = 0; i < n; i++)
             {
                 var t = components[i].Traits;
-                if (t.Contacts) flags |= 1;
-                if (t.Triggers) flags |= 2;
+                if (t.Contacts) contacts++;
+                if (t.Triggers) triggers++;
             }
-            c.ListenFlags = flags;
+            c.ContactListeners = contacts == 0 ? [] : new Component[contacts];
+            c.TriggerListeners = triggers == 0 ? [] : new Component[triggers];
+            contacts = triggers = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var t = components[i].Traits;
+                if (t.Contacts) c.ContactListeners[contacts++] = components[i];
+                if (t.Triggers) c.TriggerListeners[triggers++] = components[i];
+            }
+            c.ListenFlags = (contacts > 0 ? 1 : 0) | (triggers > 0 ? 2 : 0);
             c.ListenCount = n;
             c.ListenLast = last;
         }
@@ -156,11 +164,18 @@ public sealed partial class PhysicsWorld
     private void Track(Collider a, Collider b, Contact? contact, long step)
     {
         var key = PairKey(a.PairId, b.PairId);
-        if (!pairs.TryGetValue(key, out var pair))
+        // The pair belongs to the side that joined first; the key also tells a collider that
+        // rejoined (fresh id, fresh pairs) from the one it was.
+        var (first, second) = a.PairId < b.PairId ? (a, b) : (b, a);
+        var recorded = first.Pairs;
+        ContactPair? pair = null;
+        for (var i = 0; i < recorded.Count; i++)
+            if (recorded[i].Key == key) { pair = recorded[i]; break; }
+        if (pair is null)
         {
             pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
-            if (a.PairId < b.PairId) pair.Init(a, b, key, step); else pair.Init(b, a, key, step);
-            pairs.Add(key, pair);
+            pair.Init(first, second, key, step);
+            recorded.Add(pair);
             live.Add(pair);
             pair.Contact = contact;
         }
@@ -220,12 +235,12 @@ public sealed partial class PhysicsWorld
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         // Most pairs have a side that hears nothing (the ground, a zone): skip its components.
         if ((RefreshListenFlags(self) & (trigger ? 2 : 1)) == 0) return;
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        // Read after the refresh above; a callback that adds or removes components gets a new array
+        // and this walk goes on over the one it began with (an added component has not started).
+        var listeners = trigger ? self.TriggerListeners : self.ContactListeners;
+        for (var i = 0; i < listeners.Length; i++)
         {
-            var comp = components[i];
-            var traits = comp.Traits;
-            if (!(trigger ? traits.Triggers : traits.Contacts)) continue;
+            var comp = listeners[i];
             if (comp.Stage != ComponentStage.Started || !comp.Enabled) continue;
             try
             {

@@ -136,23 +136,29 @@ public class ContactCallbackTests
         Assert.InRange(o.Transform.Position.Y, 0.95f, 1.05f);
     }
 
-    [Fact]
-    public void A_collider_turned_off_and_on_between_steps_exits_and_enters_again()
+    /// <summary>Either side may be the one switched: the floor joined the world first, the box after it.</summary>
+    [Theory]
+    [InlineData(true, "floor")]
+    [InlineData(false, "floor")]
+    [InlineData(false, "box")]
+    public void A_collider_turned_off_and_on_between_steps_exits_and_enters_again(bool trigger, string switched)
     {
         using var s = new PhysicsScene();
-        var floor = s.Wall("floor", Vector2.Zero, new Vector2(10, 1), trigger: true);
-        var rb = s.Body("box", Vector2.Zero);
-        rb.GravityScale = 0;
+        var floor = s.Wall("floor", Vector2.Zero, new Vector2(10, 1), trigger: trigger);
+        var rb = s.Body("box", trigger ? Vector2.Zero : new Vector2(0, 0.99f));
+        if (trigger) rb.GravityScale = 0;
         var log = s.Add<ContactLog>(rb.GameObject);
         s.Step(2);
         log.Clear();
 
-        using (s.Game.Enter()) { floor.Enabled = false; floor.Enabled = true; }
+        var collider = switched == "floor" ? floor : rb.GameObject.GetComponent<Collider>()!;
+        using (s.Game.Enter()) { collider.Enabled = false; collider.Enabled = true; }
         s.Step(3);
 
-        Assert.Equal("trigger exit floor", log.Lines[0]);
-        Assert.Equal(1, log.Count("trigger enter floor"));
-        Assert.Equal(1, log.Count("trigger exit floor"));
+        var kind = trigger ? "trigger" : "collision";
+        Assert.Equal($"{kind} exit floor", log.Lines[0]);
+        Assert.Equal(1, log.Count($"{kind} enter floor"));
+        Assert.Equal(1, log.Count($"{kind} exit floor"));
     }
 
     [Theory]
