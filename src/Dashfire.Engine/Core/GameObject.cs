@@ -100,7 +100,7 @@ public sealed class GameObject
     private long activeVersion = -1;
 
     public IReadOnlyList<Component> Components => components;
-    /// <summary>The same list as the list itself, for the engine's per-frame walks (no interface call per item).</summary>
+    /// <summary>The components as their list, for the engine's per-frame walks (no interface call per item).</summary>
     internal List<Component> ComponentList => components;
     public bool CompareTag(string tag) => this.tag == tag;
 

@@ -21,7 +21,17 @@ public sealed class Transform
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
-    public Transform? Parent { get; private set; }
+    public Transform? Parent
+    {
+        get => parentTransform;
+        private set
+        {
+            parentTransform = value;
+            // Whether this object and those under it are active in the hierarchy is asked again.
+            GameObject.Game.HierarchyVersion++;
+        }
+    }
+    private Transform? parentTransform;
     public int ChildCount => children.Count;
 
     /// <summary>Raised by every change of this transform's own values; the physics layer reads it.</summary>
@@ -139,7 +149,6 @@ public sealed class Transform
         Parent?.children.Remove(this);
         if (Parent is null) GameObject.Scene?.RemoveRoot(GameObject);
         Parent = parent;
-        GameObject.Game.HierarchyVersion++;
         worldValid = true; // so the invalidation below reaches the children too
         Invalidate();
         if (parent is null) GameObject.Scene?.AddRoot(GameObject);
@@ -183,7 +192,6 @@ public sealed class Transform
     internal void AttachRevived(Transform? parent)
     {
         Parent = parent;
-        GameObject.Game.HierarchyVersion++;
         if (parent is null) GameObject.Scene.AddRoot(GameObject);
         else parent.children.Add(this);
         ChangeStamp++;
