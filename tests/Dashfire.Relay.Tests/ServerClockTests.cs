@@ -25,6 +25,14 @@ public class ServerClockTests
         serverThread.Start();
         try
         {
+            // One player comes in first, so neither side's hello or welcome runs code for the first
+            // time (and later) on the measured trip: that would skew the round trip, not the frame.
+            var early = RelayClient.For(net.Game("Early"));
+            early.ConnectUsingSettings();
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            while (!early.IsConnectedAndReady && warm.ElapsedMilliseconds < 5000) { early.Game.Tick(1 / 60f); Thread.Sleep(1); }
+            Assert.True(early.IsConnectedAndReady, "the first player connects");
+
             var game = net.Game("Late");
             var client = RelayClient.For(game);
             var heard = new Connected();
