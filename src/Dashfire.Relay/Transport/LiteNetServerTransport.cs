@@ -1,11 +1,17 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
 namespace Dashfire.Relay.Transport;
 
-/// <summary>The server's UDP socket over LiteNetLib, with the fragment limit cut far down.</summary>
+/// <summary>
+/// The server's UDP socket over LiteNetLib, with the fragment limit cut far down. LiteNetLib's own
+/// thread still receives; the peers are updated from the server loop instead of its logic thread
+/// (see <see cref="Flush"/>).
+/// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
 {
     private readonly LiteNetManager manager;
@@ -23,9 +29,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             MaxFragmentsCount = Protocol.RelayLimits.MaxFragments,
             EnableStatistics = true,
             AutoRecycle = true,
-            // Every send wakes the send thread (Flush), so this only paces the quiet walks over all
-            // peers (acknowledgements, resends, pings): at a thousand peers each walk costs.
-            UpdateTime = 15,
+            // Its logic thread is never woken (the server loop updates the peers), so it sleeps.
+            UpdateTime = int.MaxValue,
             IPv6Enabled = false,
             // Plain sendto/recvfrom on the socket: no address object made per datagram sent, and the
             // receive thread blocks in one call per datagram instead of asking, polling, then reading.
@@ -44,8 +49,14 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Start(int port)
     {
+        // The logic thread's first pass runs at once and sees no peer (none can exist before the
+        // server loop accepts one); after it, it waits for a trigger that never comes.
+        LiteNetInternals.UpdateTrigger(manager).Reset();
         if (!manager.Start(BindAddress, IPAddress.IPv6Any, port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        var logic = LiteNetInternals.LogicThread(manager);
+        while (logic is { IsAlive: true } && (logic.ThreadState & System.Threading.ThreadState.WaitSleepJoin) == 0) Thread.Yield();
+        lastWalkTicks = Stopwatch.GetTimestamp();
     }
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
@@ -55,27 +66,28 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         var method = Delivery.For(p, data.Length, reliable);
         try { p.Send(data, method); }
         catch (TooBigPacketException) { TransportNotes.Note(); }
-        if (method != DeliveryMethod.Unreliable) backlogged.Add(p);
-        queued = true;
+        due.Add(p);
     }
 
-    /// <summary>Something was handed to LiteNetLib since the last flush, or acknowledgements are owed.</summary>
-    private bool queued;
-
     /// <summary>
-    /// Peers sent reliable packets lately: those beyond the reliable window wait in LiteNetLib's
-    /// queue until an acknowledgement makes room, and only an update sends them on, so the thread
-    /// is woken while any wait (a joiner's replay of a full room buffer is thousands of packets).
+    /// Peers updated at the next flush: something was handed to LiteNetLib for them, or they owe an
+    /// acknowledgement. A peer stays while reliable packets wait beyond its window for an
+    /// acknowledgement to make room (a joiner's replay of a full room buffer is thousands of packets).
     /// </summary>
-    private readonly HashSet<LiteNetPeer> backlogged = new();
+    private readonly HashSet<LiteNetPeer> due = new();
+
+    /// <summary>How often every peer is updated: acknowledgements, resends, pings and timeouts.</summary>
+    private const int WalkMs = 15;
+    private long lastWalkTicks;
+    private readonly List<LiteNetPeer> expired = new();
 
     public void Close(int peer, CloseCode code)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         // A kicked peer's address waits a while before it may come back and start over.
         if (code == CloseCode.Kicked) gate.Ban(p.Address);
+        // The goodbye goes out at once; LiteNetLib repeats it from the walks until answered.
         manager.DisconnectPeer(p, [(byte)code]);
-        queued = true;
     }
 
     public string AddressOf(int peer) => peers.TryGetValue(peer, out var p) ? p.Address.ToString() : "";
@@ -92,20 +104,35 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     }
 
     /// <summary>
-    /// Wakes LiteNetLib's send thread only when something waits: each wake walks every peer, so a
-    /// wake per server tick at a thousand peers costs more than the sending. Acknowledgements and
-    /// resends still go at its own update interval.
+    /// Sends what was queued this tick: only the peers that have something waiting are updated, and
+    /// every peer only once per <see cref="WalkMs"/>. LiteNetLib's logic thread would walk all of them
+    /// on every wake (each wake at a thousand peers costs more than the sending), or keep sends
+    /// waiting for its next pass. Timers (pings, timeouts, the path size probe) advance only in the
+    /// full walks, by the time since the last one, so updating a peer in between does not move them.
     /// </summary>
     public void Flush()
     {
-        if (backlogged.Count > 0)
+        if (due.Count > 0) due.RemoveWhere(sendDue ??= SendDue);
+        var now = Stopwatch.GetTimestamp();
+        var elapsedMs = (float)Stopwatch.GetElapsedTime(lastWalkTicks, now).TotalMilliseconds;
+        if (elapsedMs < WalkMs) return;
+        lastWalkTicks = now;
+        for (var p = manager.FirstPeer; p is not null; p = Volatile.Read(ref LiteNetInternals.NextPeer(p)))
         {
-            backlogged.RemoveWhere(static p => p.GetPacketsCountInReliableQueue(true) == 0 && p.GetPacketsCountInReliableQueue(false) == 0);
-            if (backlogged.Count > 0) queued = true;
+            if (p.ConnectionState == ConnectionState.Disconnected && p.TimeSinceLastPacket > manager.DisconnectTimeout) expired.Add(p);
+            else LiteNetInternals.Update(p, elapsedMs);
         }
-        if (!queued) return;
-        queued = false;
-        manager.TriggerUpdate();
+        foreach (var p in expired) LiteNetInternals.RemovePeer(manager, p, true);
+        expired.Clear();
+    }
+
+    private Predicate<LiteNetPeer>? sendDue;
+
+    /// <summary>Sends a peer's queue; true when nothing is left waiting beyond its reliable window.</summary>
+    private static bool SendDue(LiteNetPeer p)
+    {
+        LiteNetInternals.Update(p, 0f);
+        return p.GetPacketsCountInReliableQueue(true) == 0 && p.GetPacketsCountInReliableQueue(false) == 0;
     }
 
     /// <summary>Stops answering without a word to anyone, as a crashed server would.</summary>
@@ -149,7 +176,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
     {
-        backlogged.Remove(p);
+        due.Remove(p);
         if (!peers.Remove(p.Id)) return;
         gate.Disconnected(p.Address);
         sink?.OnPeerClosed(p.Id);
@@ -157,8 +184,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
     {
-        // A reliable packet is acknowledged on the next update: wake it at this tick's flush.
-        if (method != DeliveryMethod.Unreliable) queued = true;
+        // A reliable packet is acknowledged on the peer's next update: make it this tick's flush.
+        if (method != DeliveryMethod.Unreliable) due.Add(p);
         sink?.OnPeerReceived(p.Id, reader.GetRemainingBytesSpan());
     }
 
@@ -167,4 +194,27 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
+}
+
+/// <summary>
+/// The parts of LiteNetLib (the version pinned in Directory.Packages.props) that the server's own
+/// update loop needs and the library keeps to itself. A renamed member fails at the first call,
+/// which every server test makes.
+/// </summary>
+internal static class LiteNetInternals
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
+    public static extern void Update(LiteNetPeer peer, float deltaTimeMs);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "NextPeer")]
+    public static extern ref LiteNetPeer? NextPeer(LiteNetPeer peer);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RemovePeer")]
+    public static extern void RemovePeer(LiteNetManager manager, LiteNetPeer peer, bool enableWriteLock);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_updateTriggerEvent")]
+    public static extern ref AutoResetEvent UpdateTrigger(LiteNetManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_logicThread")]
+    public static extern ref Thread? LogicThread(LiteNetManager manager);
 }

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Net;
+using Dashfire.Relay.Transport;
+
+namespace Dashfire.Relay.Tests;
+
+/// <summary>
+/// The server's UDP transport on its own, over loopback: the server loop, not a thread of
+/// LiteNetLib's, puts its sends on the wire, and its walks over the peers still keep time.
+/// </summary>
+public sealed class ServerTransportTests : IServerTransportEvents, IClientTransportEvents, IDisposable
+{
+    private readonly LiteNetServerTransport server = new(IPAddress.Loopback, disconnectTimeoutMs: 1000);
+    // A client without threads of its own: between its polls it neither sends nor answers.
+    private readonly LiteNetClientTransport client = new(manualMode: true, disconnectTimeoutMs: 5000);
+    private int peer = -1;
+    private bool peerClosed, clientConnected, clientClosed;
+    private readonly List<byte[]> clientGot = new();
+
+    public ServerTransportTests()
+    {
+        server.Start(TestNet.FreeUdpPort());
+        client.Connect("127.0.0.1", server.LocalPort);
+        Pump(() => peer >= 0 && clientConnected, "the client connects");
+        // Let any connect request still on its way be answered before the client falls quiet.
+        var settle = Stopwatch.StartNew();
+        Pump(() => settle.ElapsedMilliseconds > 100, "settling");
+    }
+
+    [Fact]
+    public void A_send_goes_on_the_wire_at_the_flush_and_not_before()
+    {
+        var before = server.Stats.PacketsSent;
+        server.Send(peer, [1, 2, 3], reliable: false);
+        // LiteNetLib's own logic thread, were it running, would have sent it by now.
+        Thread.Sleep(60);
+        Assert.Equal(before, server.Stats.PacketsSent);
+
+        server.Flush();
+        Assert.True(server.Stats.PacketsSent > before, "the flush sends what is due");
+        Pump(() => clientGot.Count > 0, "the client receives it");
+        Assert.Equal(new byte[] { 1, 2, 3 }, clientGot[0]);
+    }
+
+    [Fact]
+    public void A_reliable_burst_beyond_the_window_arrives_whole_and_in_order()
+    {
+        const int count = 600;
+        for (var i = 0; i < count; i++) server.Send(peer, BitConverter.GetBytes(i), reliable: true);
+        Pump(() => clientGot.Count == count, "the whole burst arrives", 20000);
+        Assert.Equal(Enumerable.Range(0, count), clientGot.Select(b => BitConverter.ToInt32(b)));
+        Assert.Equal(0, server.QueuedPackets(peer));
+    }
+
+    [Fact]
+    public void A_client_that_falls_silent_is_closed_by_the_server_and_one_that_answers_is_kept()
+    {
+        // The client answers for three of the server's time-outs...
+        var answering = Stopwatch.StartNew();
+        Pump(() => answering.ElapsedMilliseconds > 3000, "the client answers");
+        Assert.False(peerClosed);
+        Assert.False(clientClosed);
+
+        // ...then stops: only the server's own walks can notice.
+        var clock = Stopwatch.StartNew();
+        while (!peerClosed && clock.ElapsedMilliseconds < 10000)
+        {
+            server.Poll(this);
+            server.Flush();
+            Thread.Sleep(1);
+        }
+        Assert.True(peerClosed, "the server closes a peer it has not heard from");
+    }
+
+    private void Pump(Func<bool> until, string what, int timeoutMs = 10000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!until())
+        {
+            if (clock.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"timed out waiting for: {what}");
+            server.Poll(this);
+            server.Flush();
+            client.Poll(this);
+            client.Flush();
+            Thread.Sleep(1);
+        }
+    }
+
+    void IServerTransportEvents.OnPeerConnected(int p) => peer = p;
+    void IServerTransportEvents.OnPeerReceived(int p, ReadOnlySpan<byte> data) { }
+    void IServerTransportEvents.OnPeerClosed(int p) => peerClosed |= p == peer;
+    void IClientTransportEvents.OnConnected() => clientConnected = true;
+    void IClientTransportEvents.OnReceived(ReadOnlySpan<byte> data, long arrivedTicks) => clientGot.Add(data.ToArray());
+    void IClientTransportEvents.OnClosed(TransportCloseReason reason, CloseCode code) => clientClosed = true;
+
+    public void Dispose()
+    {
+        client.Dispose();
+        server.Dispose();
+    }
+}
