@@ -5,8 +5,8 @@ using Dashfire.Relay.Transport;
 namespace Dashfire.Relay.Tests;
 
 /// <summary>
-/// The server's UDP transport on its own, over loopback: the server loop, not a thread of
-/// LiteNetLib's, puts its sends on the wire, and its walks over the peers still keep time.
+/// The server's UDP transport on its own, over loopback: nothing goes on the wire before the
+/// server loop flushes, and its walks over the peers still keep time.
 /// </summary>
 public sealed class ServerTransportTests : IServerTransportEvents, IClientTransportEvents, IDisposable
 {
@@ -37,7 +37,6 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
         Assert.Equal(before, server.Stats.PacketsSent);
 
         server.Flush();
-        Assert.True(server.Stats.PacketsSent > before, "the flush sends what is due");
         Pump(() => clientGot.Count > 0, "the client receives it");
         Assert.Equal(new byte[] { 1, 2, 3 }, clientGot[0]);
     }

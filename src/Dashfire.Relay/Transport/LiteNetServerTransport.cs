@@ -36,6 +36,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             // receive thread blocks in one call per datagram instead of asking, polling, then reading.
             UseNativeSockets = true,
         };
+        walk = new PeerWalk(manager);
     }
 
     public IPAddress BindAddress { get; }
@@ -56,7 +57,6 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         var logic = LiteNetInternals.LogicThread(manager);
         while (logic is { IsAlive: true } && (logic.ThreadState & System.Threading.ThreadState.WaitSleepJoin) == 0) Thread.Yield();
-        lastWalkTicks = Stopwatch.GetTimestamp();
     }
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
@@ -76,17 +76,14 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     /// </summary>
     private readonly HashSet<LiteNetPeer> due = new();
 
-    /// <summary>How often every peer is updated: acknowledgements, resends, pings and timeouts.</summary>
-    private const int WalkMs = 15;
-    private long lastWalkTicks;
-    private readonly List<LiteNetPeer> expired = new();
+    private readonly PeerWalk walk;
 
     public void Close(int peer, CloseCode code)
     {
         if (!peers.TryGetValue(peer, out var p)) return;
         // A kicked peer's address waits a while before it may come back and start over.
         if (code == CloseCode.Kicked) gate.Ban(p.Address);
-        // The goodbye goes out at once; LiteNetLib repeats it from the walks until answered.
+        // The goodbye goes out at once; the walk repeats it until it is answered.
         manager.DisconnectPeer(p, [(byte)code]);
     }
 
@@ -104,26 +101,15 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     }
 
     /// <summary>
-    /// Sends what was queued this tick: only the peers that have something waiting are updated, and
-    /// every peer only once per <see cref="WalkMs"/>. LiteNetLib's logic thread would walk all of them
-    /// on every wake (each wake at a thousand peers costs more than the sending), or keep sends
-    /// waiting for its next pass. Timers (pings, timeouts, the path size probe) advance only in the
-    /// full walks, by the time since the last one, so updating a peer in between does not move them.
+    /// Sends what was queued this tick: only the peers that have something waiting are updated,
+    /// here on the server loop, and a share of all the peers in turn (<see cref="PeerWalk"/>).
+    /// LiteNetLib's logic thread would walk all of them on every wake, and a thread of our own that
+    /// updates only those sent to costs more in waking it than it saves the loop.
     /// </summary>
     public void Flush()
     {
         if (due.Count > 0) due.RemoveWhere(sendDue ??= SendDue);
-        var now = Stopwatch.GetTimestamp();
-        var elapsedMs = (float)Stopwatch.GetElapsedTime(lastWalkTicks, now).TotalMilliseconds;
-        if (elapsedMs < WalkMs) return;
-        lastWalkTicks = now;
-        for (var p = manager.FirstPeer; p is not null; p = Volatile.Read(ref LiteNetInternals.NextPeer(p)))
-        {
-            if (p.ConnectionState == ConnectionState.Disconnected && p.TimeSinceLastPacket > manager.DisconnectTimeout) expired.Add(p);
-            else LiteNetInternals.Update(p, elapsedMs);
-        }
-        foreach (var p in expired) LiteNetInternals.RemovePeer(manager, p, true);
-        expired.Clear();
+        walk.Step(Stopwatch.GetTimestamp());
     }
 
     private Predicate<LiteNetPeer>? sendDue;
@@ -132,7 +118,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     private static bool SendDue(LiteNetPeer p)
     {
         LiteNetInternals.Update(p, 0f);
-        return p.GetPacketsCountInReliableQueue(true) == 0 && p.GetPacketsCountInReliableQueue(false) == 0;
+        return p.ConnectionState != ConnectionState.Connected
+            || (p.GetPacketsCountInReliableQueue(true) == 0 && p.GetPacketsCountInReliableQueue(false) == 0);
     }
 
     /// <summary>Stops answering without a word to anyone, as a crashed server would.</summary>
