@@ -47,6 +47,8 @@ public static class Runner
         var gcAtWarmup = (0, 0, 0);
         var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var pauseBefore = GC.GetTotalPauseDuration();
+        var (jitMethodsBefore, jitTimeBefore) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+        var (jitMethodsAtWarmup, jitTimeAtWarmup) = (jitMethodsBefore, jitTimeBefore);
         var clock = Stopwatch.StartNew();
         var ran = 0;
         for (var i = 0; i < frames; i++)
@@ -57,6 +59,7 @@ public static class Runner
                 warmupWall = clock.Elapsed.TotalSeconds;
                 gcAtWarmup = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 warmupSim = game.Time.RealTime;
+                (jitMethodsAtWarmup, jitTimeAtWarmup) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
                 game.Profile.Reset();
                 game.Profile.Enabled = true;
             }
@@ -90,6 +93,15 @@ public static class Runner
                     ["gen1"] = GC.CollectionCount(1) - gcAtWarmup.Item2,
                     ["gen2"] = GC.CollectionCount(2) - gcAtWarmup.Item3,
                 },
+            },
+            // Methods the JIT compiled (code without ahead-of-time code, and hot code recompiled
+            // fully optimised) and the time it took, in the warm-up and in the whole run.
+            ["jit"] = new JsonObject
+            {
+                ["warmupMethods"] = jitMethodsAtWarmup - jitMethodsBefore,
+                ["warmupMs"] = Math.Round((jitTimeAtWarmup - jitTimeBefore).TotalMilliseconds, 1),
+                ["methods"] = System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethodsBefore,
+                ["ms"] = Math.Round((System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds, 1),
             },
             ["objects"] = CountObjects(game.Scene),
             ["microsPerFramePhase"] = new JsonObject(Enum.GetValues<FrameProfile.Phase>()
