@@ -17,10 +17,15 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
     private bool peerClosed, clientConnected, clientClosed;
     private readonly List<byte[]> clientGot = new();
 
-    public ServerTransportTests()
+    /// <summary>Starts the server (after <paramref name="startAfterMs"/>) and connects the client.</summary>
+    private void Connect(int startAfterMs = 0)
     {
+        Thread.Sleep(startAfterMs);
         server.Start(TestNet.FreeUdpPort());
         client.Connect("127.0.0.1", server.LocalPort);
+        // The request is waiting when the server loop first runs, as when players come back to a
+        // restarted server: the first flush already has a peer.
+        for (var i = 0; i < 50; i++) { client.Poll(this); client.Flush(); Thread.Sleep(1); }
         Pump(() => peer >= 0 && clientConnected, "the client connects");
         // Let any connect request still on its way be answered before the client falls quiet.
         var settle = Stopwatch.StartNew();
@@ -30,11 +35,12 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
     [Fact]
     public void A_send_goes_on_the_wire_at_the_flush_and_not_before()
     {
-        var before = server.Stats.PacketsSent;
+        Connect();
+        var before = server.PacketsSentTo(peer);
         server.Send(peer, [1, 2, 3], reliable: false);
         // LiteNetLib's own logic thread, were it running, would have sent it by now.
         Thread.Sleep(60);
-        Assert.Equal(before, server.Stats.PacketsSent);
+        Assert.Equal(before, server.PacketsSentTo(peer));
 
         server.Flush();
         Pump(() => clientGot.Count > 0, "the client receives it");
@@ -44,6 +50,7 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
     [Fact]
     public void A_reliable_burst_beyond_the_window_arrives_whole_and_in_order()
     {
+        Connect();
         const int count = 600;
         for (var i = 0; i < count; i++) server.Send(peer, BitConverter.GetBytes(i), reliable: true);
         Pump(() => clientGot.Count == count, "the whole burst arrives", 20000);
@@ -51,12 +58,22 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
         Assert.Equal(0, server.QueuedPackets(peer));
     }
 
-    [Fact]
-    public void A_client_that_falls_silent_is_closed_by_the_server_and_one_that_answers_is_kept()
+    [Theory]
+    [InlineData(0)]
+    // Made well over a time-out before it starts: its first peers must not be charged for the wait.
+    [InlineData(1500)]
+    public void A_client_that_falls_silent_is_closed_by_the_server_and_one_that_answers_is_kept(int startAfterMs)
     {
-        // The client answers for three of the server's time-outs...
+        Connect(startAfterMs);
+        // The client speaks every 50 ms for three of the server's time-outs (its pings alone come
+        // once a second, the time-out's own length)...
         var answering = Stopwatch.StartNew();
-        Pump(() => answering.ElapsedMilliseconds > 3000, "the client answers");
+        var spoke = 0L;
+        Pump(() =>
+        {
+            if (answering.ElapsedMilliseconds - spoke >= 50) { spoke = answering.ElapsedMilliseconds; client.Send([9], reliable: false); }
+            return answering.ElapsedMilliseconds > 3000;
+        }, "the client answers");
         Assert.False(peerClosed);
         Assert.False(clientClosed);
 

@@ -91,6 +91,9 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public int QueuedPackets(int peer) => peers.TryGetValue(peer, out var p) ? p.GetPacketsCountInReliableQueue(true) : 0;
 
+    /// <summary>Datagrams of messages and acknowledgements sent to a peer (not pings or the handshake).</summary>
+    public long PacketsSentTo(int peer) => peers.TryGetValue(peer, out var p) ? p.Statistics.PacketsSent : 0;
+
     public void SetAddressLimits(AddressLimits limits) => gate.Limits = limits;
 
     public void Poll(IServerTransportEvents events)

@@ -15,7 +15,8 @@ internal sealed class PeerWalk(LiteNetManager manager)
 
     private LiteNetPeer? cursor;
     private bool passing;
-    private long passStart = Stopwatch.GetTimestamp();
+    /// <summary>When the pass began; 0 until the first step, which only starts the clock.</summary>
+    private long passStart;
     private float passMs = (float)PassMs;
     private int passPeers, visited;
     private readonly List<LiteNetPeer> expired = new();
@@ -23,6 +24,12 @@ internal sealed class PeerWalk(LiteNetManager manager)
     /// <summary>Visits the peers due by <paramref name="now"/> (a <see cref="Stopwatch"/> timestamp).</summary>
     public void Step(long now)
     {
+        if (passStart == 0)
+        {
+            // However long the transport waited to start, no peer has lived through it.
+            passStart = now;
+            return;
+        }
         var sinceStart = Stopwatch.GetElapsedTime(passStart, now).TotalMilliseconds;
         if (!passing)
         {
