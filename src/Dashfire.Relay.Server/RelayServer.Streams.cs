@@ -47,7 +47,9 @@ public sealed partial class RelayServer
         if (accepted == 0) return;
         var entries = streamScratch.Span;
         var now = NowMs;
+        var arrived = System.Diagnostics.Stopwatch.GetTimestamp();
         room.LastStreamMs[p.Actor] = now;
+        var active = ActiveStreamers(room, now);
         foreach (var r in room.Participants)
         {
             if (r == p || r.Away) continue;
@@ -56,24 +58,29 @@ public sealed partial class RelayServer
                 || StreamRelayHeaderBytes + r.PendingStream.Length + entries.Length > RelayLimits.MaxMessageBytes) FlushStream(r, now);
             if (r.PendingEntries == 0)
             {
-                r.PendingSinceTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-                holding.Enqueue((r, r.PendingSinceTicks));
+                r.PendingSinceTicks = arrived;
+                holding.Enqueue((r, arrived));
             }
             r.PendingStream.Raw(entries);
             r.PendingEntries += accepted;
             r.PendingSenders.Add(p.Actor);
-            r.PendingArrivals.Add(System.Diagnostics.Stopwatch.GetTimestamp());
-            if (r.PendingSenders.Count >= ActiveStreamersBesides(room, r, now)) FlushStream(r, now);
+            r.PendingArrivals.Add(arrived);
+            // Everyone else who streams lately has spoken: no need to wait for the hold.
+            var besides = active - (IsStreaming(room, r.Actor, now) ? 1 : 0);
+            if (r.PendingSenders.Count >= besides) FlushStream(r, now);
         }
     }
 
-    private static int ActiveStreamersBesides(ServerRoom room, ServerPeer r, long now)
+    private static int ActiveStreamers(ServerRoom room, long now)
     {
         var n = 0;
-        foreach (var (actor, at) in room.LastStreamMs)
-            if (actor != r.Actor && now - at <= StreamerIdleMs) n++;
+        foreach (var (_, at) in room.LastStreamMs)
+            if (now - at <= StreamerIdleMs) n++;
         return n;
     }
+
+    private static bool IsStreaming(ServerRoom room, int actor, long now)
+        => room.LastStreamMs.TryGetValue(actor, out var at) && now - at <= StreamerIdleMs;
 
     private void FlushStream(ServerPeer r, long now)
     {
