@@ -30,7 +30,10 @@ public sealed class FrameProfileTests
 
         Assert.Equal(20, game.Profile.Frames);
         Assert.Equal(3, game.Profile.TimedFrames); // frames 0, 8 and 16
-        Assert.Equal(Busy.Bytes, game.Profile.BytesPerFrame(FrameProfile.Phase.Updates), 0);
+        // Counted on every frame: on one in eight it would average 150. The runtime may itself
+        // allocate on the game's thread now and then (starting its tiering worker, ~500 bytes once),
+        // so a little above the thousand is allowed.
+        Assert.InRange(game.Profile.BytesPerFrame(FrameProfile.Phase.Updates), Busy.Bytes, Busy.Bytes + 100);
         // Each update spins for 50 µs: an average over all twenty frames would show a third of that.
         Assert.InRange(game.Profile.MicrosPerFrame(FrameProfile.Phase.Updates), 45, 50_000);
 
