@@ -10,6 +10,16 @@ public static partial class WindowCloser
 {
     private const string X11 = "libX11.so.6";
 
+    /// <summary>
+    /// Xlib's own handler ends the process on any error, and a window can close between listing
+    /// the tree and asking its name (BadWindow): that once took the whole test host down. The
+    /// call that failed just returns failure instead, and the search goes on.
+    /// </summary>
+    static unsafe WindowCloser() => XSetErrorHandler(&IgnoreError);
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint errorEvent) => 0;
+
     /// <summary>Whether a window with the title is on the display.</summary>
     public static bool Exists(string display, string title)
     {
@@ -46,14 +56,26 @@ public static partial class WindowCloser
         finally { XCloseDisplay(d); }
     }
 
+    /// <summary>The window's title, or null when it has none or is not there (any more).</summary>
+    public static string? TitleOf(string display, nint window)
+    {
+        var d = XOpenDisplay(display);
+        if (d == 0) return null;
+        try { return TitleOf(d, window); }
+        finally { XCloseDisplay(d); }
+    }
+
+    private static string? TitleOf(nint d, nint window)
+    {
+        if (XFetchName(d, window, out var name) == 0 || name == 0) return null;
+        var text = Marshal.PtrToStringUTF8(name);
+        XFree(name);
+        return text;
+    }
+
     private static nint Find(nint d, nint window, string title)
     {
-        if (XFetchName(d, window, out var name) != 0 && name != 0)
-        {
-            var text = Marshal.PtrToStringUTF8(name);
-            XFree(name);
-            if (text == title) return window;
-        }
+        if (TitleOf(d, window) == title) return window;
         if (XQueryTree(d, window, out _, out _, out var children, out var count) == 0) return 0;
         try
         {
@@ -64,6 +86,7 @@ public static partial class WindowCloser
         return 0;
     }
 
+    [LibraryImport(X11)] private static unsafe partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(X11)] private static partial nint XDefaultRootWindow(nint display);

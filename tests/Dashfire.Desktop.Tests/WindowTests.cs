@@ -120,6 +120,16 @@ public sealed partial class WindowTests(VirtualDisplay display) : IClassFixture<
         File.Delete(psi.Environment[SettingsStore.PathVariable]!);
     }
 
+    [Fact]
+    public void Asking_after_a_window_that_is_gone_fails_quietly()
+    {
+        Assert.True(display.Display is not null, display.Problem);
+        // No window has this id: the server answers BadWindow, which by Xlib's default would end
+        // this process (and every test in it) on the spot, as a game window closing mid-search did.
+        Assert.Null(WindowCloser.TitleOf(display.Display!, 0x3f_ffff));
+        Assert.False(WindowCloser.Exists(display.Display!, "no such window"));
+    }
+
     [GeneratedRegex(@"stats: frames \d+, draw calls (\d+).*, update ([\d.]+) ms, draw ([\d.]+) ms")]
     private static partial Regex StatsLine();
 }
