@@ -130,12 +130,16 @@ public sealed class GameObject
         if (component.GameObject is not null) throw new InvalidOperationException("A component belongs to one object.");
         component.GameObject = this;
         components.Add(component);
+        Game.ComponentsVersion++;
         Scene.Index(component);
         if (ActiveInHierarchy && !Scene.IsConstructing(this)) Scene.Awaken(component);
         return component;
     }
 
-    internal void DetachComponent(Component component) => components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        if (components.Remove(component)) Game.ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

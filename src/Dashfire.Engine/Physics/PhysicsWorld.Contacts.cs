@@ -40,11 +40,17 @@ public sealed partial class PhysicsWorld
     {
         var step = ++contactStep;
         bornFrom = live.Count;
-        listening.Clear();
-        for (var i = 0; i < colliders.Count; i++)
+        // Who listens changes only when a collider joins, leaves, gains or loses its shapes, or an
+        // object's components change: most steps keep the last list.
+        if (listeningFor != (listenersVersion, game.ComponentsVersion))
         {
-            var c = colliders[i];
-            if (c.HasFixtures && RefreshListenFlags(c) != 0) listening.Add(c);
+            listeningFor = (listenersVersion, game.ComponentsVersion);
+            listening.Clear();
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.HasFixtures && RefreshListenFlags(c) != 0) listening.Add(c);
+            }
         }
         // Few listeners: walk their own contacts. Many: one walk over every contact is cheaper.
         if (listening.Count * 4 < colliders.Count) CollectFromListeners(step);
@@ -68,6 +74,10 @@ public sealed partial class PhysicsWorld
     }
 
     private int bornFrom;
+
+    /// <summary>Moves on when a collider joins or leaves the world or gains or loses its shapes.</summary>
+    private long listenersVersion;
+    private (long Colliders, long Components) listeningFor = (-1, -1);
 
     /// <summary>
     /// Pairs that began this step go last, contacts before triggers, each kind in the order its

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
         c.PairId = ++pairIds;
         c.WorldSlot = colliders.Count;
         colliders.Add(c);
+        listenersVersion++;
         c.GameObject.LayerChanged += c.LayerHandler;
         MarkDirty(c);
     }
@@ -77,6 +78,7 @@ public sealed partial class PhysicsWorld
         if (!c.InWorld) return;
         c.InWorld = false;
         RemoveAt(colliders, c.WorldSlot, static (x, s) => x.WorldSlot = s);
+        listenersVersion++;
         c.WorldSlot = -1;
         c.GameObject.LayerChanged -= c.LayerHandler;
         DetachFixtures(c);
@@ -154,7 +156,7 @@ public sealed partial class PhysicsWorld
         c.FixturePlacement = placement;
         c.FixtureVersion = c.ShapeVersion;
         ForgetSpares(c);
-        c.HasFixtures = c.Fixtures.Count > 0;
+        SetHasFixtures(c, c.Fixtures.Count > 0);
         foreach (var f in c.Fixtures)
         {
             f.Tag = c;
@@ -175,6 +177,13 @@ public sealed partial class PhysicsWorld
             rb.ApplyMass();
             if (rb.BodyType != BodyType.Static) target.Awake = true;
         }
+    }
+
+    private void SetHasFixtures(Collider c, bool has)
+    {
+        if (c.HasFixtures == has) return;
+        c.HasFixtures = has;
+        listenersVersion++;
     }
 
     private static void ForgetSpares(Collider c)
@@ -201,7 +210,7 @@ public sealed partial class PhysicsWorld
             c.SpareFixtures.Add(f);
         }
         c.Fixtures.Clear();
-        c.HasFixtures = false;
+        SetHasFixtures(c, false);
         if (c.Body is { } rb)
         {
             rb.Colliders.Remove(c);

@@ -39,6 +39,9 @@ public sealed partial class GameInstance : IDisposable
     /// </summary>
     internal long HierarchyVersion;
 
+    /// <summary>Moves on whenever a component is added to or taken off any object.</summary>
+    internal long ComponentsVersion;
+
     /// <summary>The instance being ticked (or entered) on this thread.</summary>
     public static GameInstance Current => current ?? throw new InvalidOperationException("No game instance is current on this thread.");
     public static GameInstance? CurrentOrNull => current;
