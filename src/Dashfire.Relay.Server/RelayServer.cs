@@ -76,14 +76,25 @@ public sealed partial class RelayServer : IServerTransportEvents, IDisposable
         }
     }
 
-    /// <summary>Polls until cancelled, sleeping a millisecond between ticks.</summary>
+    /// <summary>Polls until cancelled.</summary>
     public void Run(CancellationToken cancel)
     {
-        while (!cancel.IsCancellationRequested)
-        {
-            Poll();
-            Thread.Sleep(1);
-        }
+        while (!cancel.IsCancellationRequested) PollThenRest();
+    }
+
+    /// <summary>A poll that took longer than this had a backlog: the next one goes at once.</summary>
+    private static readonly long BusyPollTicks = System.Diagnostics.Stopwatch.Frequency / 2000;
+
+    /// <summary>
+    /// One tick, then a millisecond's sleep, unless the tick took long enough that what arrived
+    /// meanwhile would wait a whole sleep more (then it only yields the core).
+    /// </summary>
+    public void PollThenRest()
+    {
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        Poll();
+        if (System.Diagnostics.Stopwatch.GetTimestamp() - began < BusyPollTicks) Thread.Sleep(1);
+        else Thread.Yield();
     }
 
     public void Dispose()

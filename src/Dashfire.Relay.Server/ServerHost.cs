@@ -41,9 +41,8 @@ internal static class ServerHost
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!stop.IsCancellationRequested)
             {
-                server.Poll();
                 if (clock.ElapsedMilliseconds >= next) { StatsFile.Write(statsFile, server); next = clock.ElapsedMilliseconds + 250; }
-                Thread.Sleep(1);
+                server.PollThenRest();
             }
             StatsFile.Write(statsFile, server);
         }
