@@ -12,11 +12,11 @@ namespace Dashfire.Relay.Transport;
 internal sealed class PeerWalk(LiteNetManager manager)
 {
     public const double PassMs = 15;
+    private const double MaxChargeMs = 100;
 
     private LiteNetPeer? cursor;
     private bool passing;
-    /// <summary>When the pass began; 0 until the first step, which only starts the clock.</summary>
-    private long passStart;
+    private long passStart = Stopwatch.GetTimestamp();
     private float passMs = (float)PassMs;
     private int passPeers, visited;
     private readonly List<LiteNetPeer> expired = new();
@@ -24,17 +24,15 @@ internal sealed class PeerWalk(LiteNetManager manager)
     /// <summary>Visits the peers due by <paramref name="now"/> (a <see cref="Stopwatch"/> timestamp).</summary>
     public void Step(long now)
     {
-        if (passStart == 0)
-        {
-            // However long the transport waited to start, no peer has lived through it.
-            passStart = now;
-            return;
-        }
         var sinceStart = Stopwatch.GetElapsedTime(passStart, now).TotalMilliseconds;
         if (!passing)
         {
             if (sinceStart < PassMs) return;
-            passMs = (float)sinceStart;
+            // A pass charges its peers at most MaxChargeMs: after a loop that stalled (or a transport
+            // started long after it was made) the receive thread kept hearing them meanwhile and
+            // clearing their silence, which the whole gap charged at once would undo, dropping
+            // every one. A silent peer is then dropped that much later, never sooner.
+            passMs = (float)Math.Min(sinceStart, MaxChargeMs);
             passStart = now;
             sinceStart = 0;
             passing = true;
