@@ -30,11 +30,16 @@ public sealed class TriggerOverlapTests
         }
         // The first crossing meets each shape for the first time (outlines, pooled pairs).
         Cross();
-        counter.Enters = counter.Stays = counter.Exits = 0;
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Cross();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Garbage made per step shows in every crossing; the fewer of two is taken, so a one-off
+        // of the runtime's own on this thread (seen once in a loaded CI run) is not counted.
+        long allocated = long.MaxValue;
+        for (var run = 0; run < 2; run++)
+        {
+            counter.Enters = counter.Stays = counter.Exits = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Cross();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         // The ball crossed the zone and then the pad: two enters, two exits, overlaps in between.
         Assert.Equal((2, 2), (counter.Enters, counter.Exits));
