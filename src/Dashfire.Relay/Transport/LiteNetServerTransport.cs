@@ -73,8 +73,10 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     /// Peers updated at the next flush: something was handed to LiteNetLib for them, or they owe an
     /// acknowledgement. A peer stays while reliable packets wait beyond its window for an
     /// acknowledgement to make room (a joiner's replay of a full room buffer is thousands of packets).
+    /// Kept by reference: a LiteNetLib peer is an IPEndPoint, equal to any other at its address, and
+    /// its hash moves when the player's address changes.
     /// </summary>
-    private readonly HashSet<LiteNetPeer> due = new();
+    private readonly HashSet<LiteNetPeer> due = new(ReferenceEqualityComparer.Instance);
 
     private readonly PeerWalk walk;
 
