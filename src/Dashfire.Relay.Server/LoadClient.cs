@@ -232,7 +232,18 @@ internal sealed class LoadClient : IClientTransportEvents
         transport.Send(writer.Span, m.Reliable);
     }
 
-    public void OnConnected() => Send(new HelloMessage { GameVersion = "loadtest", NickName = "Load", ClientTimeMs = (long)NowMs });
+    public void OnConnected()
+    {
+        connected = true;
+        Send(new HelloMessage { GameVersion = "loadtest", NickName = "Load", ClientTimeMs = (long)NowMs });
+    }
+
+    private bool connected;
+
+    /// <summary>How far the player got, for a run that gives up waiting.</summary>
+    public string Progress => Failed ? "failed" : !connected ? "not connected" : !welcomed ? "connected, no welcome"
+        : !InRoom ? (retryJoinAtMs >= 0 ? "welcomed, retrying the join" : "welcomed, not in the room")
+        : $"in the room with {participants} of {roomSize}";
 
     public void OnReceived(ReadOnlySpan<byte> data, long arrivedTicks)
     {

@@ -46,7 +46,9 @@ public static partial class LoadTest
             using var stop = new CancellationTokenSource();
             var workers = StartWorkers(clients, ports, perRoom, stop.Token);
 
-            WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room");
+            WaitFor(() => clients.All(c => c.RoomComplete || c.Failed), 60_000, "every client to join its room",
+                () => string.Join("; ", clients.GroupBy(c => c.Progress).Select(g => $"{g.Count()} {g.Key}"))
+                    + (servers.FirstOrDefault(s => s.HasExited) is { } gone ? $"; a server exited with code {gone.ExitCode}" : ""));
             if (clients.Any(c => c.Failed)) throw new InvalidOperationException($"{clients.Count(c => c.Failed)} clients failed to join");
             Thread.Sleep(1000); // let streams settle before measuring
 
@@ -286,12 +288,13 @@ public static partial class LoadTest
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
-    private static void WaitFor(Func<bool> condition, int timeoutMs, string what)
+    private static void WaitFor(Func<bool> condition, int timeoutMs, string what, Func<string>? state = null)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"timed out waiting for {what}");
+            if (sw.ElapsedMilliseconds > timeoutMs)
+                throw new TimeoutException($"timed out waiting for {what}" + (state is null ? "" : $" ({state()})"));
             Thread.Sleep(20);
         }
     }
