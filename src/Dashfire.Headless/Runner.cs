@@ -47,8 +47,8 @@ public static class Runner
         var gcAtWarmup = (0, 0, 0);
         var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         var pauseBefore = GC.GetTotalPauseDuration();
-        var (jitMethodsBefore, jitTimeBefore) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
-        var (jitMethodsAtWarmup, jitTimeAtWarmup) = (jitMethodsBefore, jitTimeBefore);
+        var jitBefore = JitSoFar();
+        var jitAtWarmup = jitBefore;
         var clock = Stopwatch.StartNew();
         var ran = 0;
         for (var i = 0; i < frames; i++)
@@ -59,7 +59,7 @@ public static class Runner
                 warmupWall = clock.Elapsed.TotalSeconds;
                 gcAtWarmup = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                 warmupSim = game.Time.RealTime;
-                (jitMethodsAtWarmup, jitTimeAtWarmup) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+                jitAtWarmup = JitSoFar();
                 game.Profile.Reset();
                 game.Profile.Enabled = true;
             }
@@ -68,6 +68,7 @@ public static class Runner
             if (stop?.Invoke() == true || game.Application.QuitRequested || game.Log.ContentFault is not null) break;
         }
         var wall = clock.Elapsed.TotalSeconds;
+        var jitAtEnd = JitSoFar();
         var measured = Math.Max(1, ran - warmup);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         return new JsonObject
@@ -98,10 +99,10 @@ public static class Runner
             // fully optimised) and the time it took, in the warm-up and in the whole run.
             ["jit"] = new JsonObject
             {
-                ["warmupMethods"] = jitMethodsAtWarmup - jitMethodsBefore,
-                ["warmupMs"] = Math.Round((jitTimeAtWarmup - jitTimeBefore).TotalMilliseconds, 1),
-                ["methods"] = System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethodsBefore,
-                ["ms"] = Math.Round((System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds, 1),
+                ["warmupMethods"] = jitAtWarmup.Methods - jitBefore.Methods,
+                ["warmupMs"] = Math.Round((jitAtWarmup.Time - jitBefore.Time).TotalMilliseconds, 1),
+                ["methods"] = jitAtEnd.Methods - jitBefore.Methods,
+                ["ms"] = Math.Round((jitAtEnd.Time - jitBefore.Time).TotalMilliseconds, 1),
             },
             ["objects"] = CountObjects(game.Scene),
             ["microsPerFramePhase"] = new JsonObject(Enum.GetValues<FrameProfile.Phase>()
@@ -118,6 +119,9 @@ public static class Runner
             },
         };
     }
+
+    /// <summary>Methods the JIT has compiled in the process so far, on every thread, and the time it took.</summary>
+    private static (long Methods, TimeSpan Time) JitSoFar() => (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
 
     private static int CountObjects(Scene scene)
     {
