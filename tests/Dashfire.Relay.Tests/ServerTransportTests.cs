@@ -5,8 +5,9 @@ using Dashfire.Relay.Transport;
 namespace Dashfire.Relay.Tests;
 
 /// <summary>
-/// The server's UDP transport on its own, over loopback: nothing goes on the wire before the
-/// server loop flushes, and its walks over the peers still keep time.
+/// The server's UDP transport on its own, over loopback: what waits on the socket is taken in at
+/// the server loop's poll, nothing goes on the wire before it flushes, and its walks over the
+/// peers still keep time.
 /// </summary>
 public sealed class ServerTransportTests : IServerTransportEvents, IClientTransportEvents, IDisposable
 {
@@ -16,6 +17,7 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
     private int peer = -1;
     private bool peerClosed, clientConnected, clientClosed;
     private readonly List<byte[]> clientGot = new();
+    private readonly List<byte[]> serverGot = new();
 
     /// <summary>Starts the server (after <paramref name="startAfterMs"/>) and connects the client.</summary>
     private void Connect(int startAfterMs = 0)
@@ -56,6 +58,51 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
         Pump(() => clientGot.Count == count, "the whole burst arrives", 20000);
         Assert.Equal(Enumerable.Range(0, count), clientGot.Select(b => BitConverter.ToInt32(b)));
         Assert.Equal(0, server.QueuedPackets(peer));
+    }
+
+    [Fact]
+    public void What_arrived_between_two_polls_is_all_taken_in_at_the_next_in_order()
+    {
+        Connect();
+        // One datagram per client flush, several times what one receive call takes, all waiting
+        // on the socket before the server looks.
+        const int count = 300;
+        for (var i = 0; i < count; i++) { client.Send(BitConverter.GetBytes(i), reliable: false); client.Flush(); }
+        Thread.Sleep(50);
+        serverGot.Clear();
+        server.Poll(this);
+        Assert.Equal(Enumerable.Range(0, count), serverGot.Select(b => BitConverter.ToInt32(b)));
+    }
+
+    [Fact]
+    public void Strangers_datagrams_of_any_length_leave_the_players_messages_flowing()
+    {
+        Connect();
+        using var stranger = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var to = new IPEndPoint(IPAddress.Loopback, server.LocalPort);
+        serverGot.Clear();
+        for (var i = 0; i < 20; i++)
+        {
+            // Longer than any datagram LiteNetLib sends, then a few bytes of nothing.
+            stranger.Send(new byte[3000 + i], to);
+            stranger.Send([(byte)i, 0xFF, 0x00], to);
+            client.Send(BitConverter.GetBytes(i), reliable: false);
+            client.Flush();
+        }
+        Pump(() => serverGot.Count >= 20, "the player's messages arrive");
+        Assert.Equal(Enumerable.Range(0, 20), serverGot.Select(b => BitConverter.ToInt32(b)));
+        Assert.False(peerClosed);
+    }
+
+    [Fact]
+    public void A_close_the_server_asks_for_is_reported_at_its_next_poll_and_not_inside_the_call()
+    {
+        Connect();
+        server.Close(peer, CloseCode.Kicked);
+        Assert.False(peerClosed, "reported inside Close, in the middle of whatever the server was doing");
+        server.Poll(this);
+        Assert.True(peerClosed, "the close is reported at the next poll");
+        Pump(() => clientClosed, "the client hears it");
     }
 
     [Theory]
@@ -103,7 +150,7 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
     }
 
     void IServerTransportEvents.OnPeerConnected(int p) => peer = p;
-    void IServerTransportEvents.OnPeerReceived(int p, ReadOnlySpan<byte> data) { }
+    void IServerTransportEvents.OnPeerReceived(int p, ReadOnlySpan<byte> data) => serverGot.Add(data.ToArray());
     void IServerTransportEvents.OnPeerClosed(int p) => peerClosed |= p == peer;
     void IClientTransportEvents.OnConnected() => clientConnected = true;
     void IClientTransportEvents.OnReceived(ReadOnlySpan<byte> data, long arrivedTicks) => clientGot.Add(data.ToArray());

@@ -8,9 +8,9 @@ using LiteNetLib.Utils;
 namespace Dashfire.Relay.Transport;
 
 /// <summary>
-/// The server's UDP socket over LiteNetLib, with the fragment limit cut far down. LiteNetLib's own
-/// thread still receives; the peers are updated from the server loop instead of its logic thread
-/// (see <see cref="Flush"/>).
+/// The server's UDP socket over LiteNetLib, with the fragment limit cut far down. The server loop
+/// receives (<see cref="BatchReceive"/>, on Linux) and updates the peers (see <see cref="Flush"/>)
+/// instead of LiteNetLib's threads.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
 {
@@ -32,8 +32,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             // Its logic thread is never woken (the server loop updates the peers), so it sleeps.
             UpdateTime = int.MaxValue,
             IPv6Enabled = false,
-            // Plain sendto/recvfrom on the socket: no address object made per datagram sent, and the
-            // receive thread blocks in one call per datagram instead of asking, polling, then reading.
+            // Plain sendto on the socket: no address object made per datagram sent (and where
+            // LiteNetLib's thread receives, one recvfrom per datagram instead of asking, polling, reading).
             UseNativeSockets = true,
         };
         walk = new PeerWalk(manager);
@@ -50,6 +50,17 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
 
     public void Start(int port)
     {
+        if (BatchReceive.IsSupported)
+        {
+            // Started without LiteNetLib's threads: the server loop receives and updates the peers.
+            // Its events still wait in the queue that Poll hands out, never mid-call (a Close, a
+            // time-out in the walk) into the server.
+            if (!manager.Start(BindAddress, IPAddress.IPv6Any, port, manualMode: true))
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            LiteNetReceive.ManualMode(manager) = false;
+            receiver = new BatchReceive(manager, LiteNetReceive.Socket(manager)!);
+            return;
+        }
         // The logic thread's first pass runs at once and sees no peer (none can exist before the
         // server loop accepts one); after it, it waits for a trigger that never comes.
         LiteNetInternals.UpdateTrigger(manager).Reset();
@@ -57,6 +68,17 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         var logic = LiteNetInternals.LogicThread(manager);
         while (logic is { IsAlive: true } && (logic.ThreadState & System.Threading.ThreadState.WaitSleepJoin) == 0) Thread.Yield();
+    }
+
+    private BatchReceive? receiver;
+
+    /// <summary>Before LiteNetLib stops: it stops as the thread-less manager it was started as.</summary>
+    private void StopReceiving()
+    {
+        if (receiver is null) return;
+        receiver.Dispose();
+        receiver = null;
+        LiteNetReceive.ManualMode(manager) = true;
     }
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
@@ -101,6 +123,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     public void Poll(IServerTransportEvents events)
     {
         sink = events;
+        receiver?.Drain();
         manager.PollEvents();
         sink = null;
     }
@@ -128,11 +151,16 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     }
 
     /// <summary>Stops answering without a word to anyone, as a crashed server would.</summary>
-    public void Abandon() => manager.Stop(false);
+    public void Abandon()
+    {
+        StopReceiving();
+        manager.Stop(false);
+    }
 
     public void Dispose()
     {
         manager.DisconnectAll([(byte)CloseCode.ServerShutdown], 0, 1);
+        StopReceiving();
         manager.Stop(true);
     }
 
