@@ -243,8 +243,12 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.GameObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        // Most pairs have a side that hears nothing (the ground, a zone): skip its components.
-        if ((RefreshListenFlags(self) & (trigger ? 2 : 1)) == 0) return;
+        // Most pairs have a side that hears nothing (the ground, a zone): skip its components. The
+        // flags the step's collection found for the colliders in the world hold until a callback
+        // changes some object's components or some collider's shapes.
+        var fresh = self.InWorld && self.HasFixtures && listeningFor == (listenersVersion, game.ComponentsVersion);
+        var flags = fresh ? self.ListenFlags : RefreshListenFlags(self);
+        if ((flags & (trigger ? 2 : 1)) == 0) return;
         // Read after the refresh above; a callback that adds or removes components gets a new array
         // and this walk goes on over the one it began with (an added component has not started).
         var listeners = trigger ? self.TriggerListeners : self.ContactListeners;
