@@ -4,5 +4,14 @@ namespace Dashfire.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args is ["paired", ..])
+        {
+            var rounds = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 40;
+            Paired.Run(rounds);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -212,22 +212,19 @@ public sealed partial class PhysicsWorld
         p.ForB.Normal = n; p.ForB.Point = p.Point; p.ForB.RelativeVelocity = va - vb;
     }
 
-    /// <summary>Each pair's phase goes once to each side's object; then exited pairs go back to the pool.</summary>
+    /// <summary>Each pair's phase goes once to each side's object; exited pairs then go back to the pool.</summary>
     private void DispatchContacts()
     {
+        // Nothing reads the list while callbacks run (they cannot add pairs), so it is compacted
+        // in the same pass.
         var n = live.Count;
+        var w = 0;
         for (var i = 0; i < n; i++)
         {
             var p = live[i];
             p.Contact = null;
             Deliver(p.A, p.ForA, p.IsTrigger, p.Phase);
             Deliver(p.B, p.ForB, p.IsTrigger, p.Phase);
-        }
-
-        var w = 0;
-        for (var r = 0; r < live.Count; r++)
-        {
-            var p = live[r];
             if (p.Phase == ContactPhase.Exit)
             {
                 p.Clear();
@@ -241,14 +238,16 @@ public sealed partial class PhysicsWorld
 
     private void Deliver(Collider self, Collision collision, bool trigger, ContactPhase phase)
     {
+        // Most pairs have a side that hears nothing (the ground, a zone): skip it before touching
+        // its object. The flags the step's collection found for the colliders in the world hold
+        // until a callback changes some object's components or some collider's shapes.
+        var kind = trigger ? 2 : 1;
+        var fresh = self.InWorld && self.HasFixtures && listeningFor == (listenersVersion, game.ComponentsVersion);
+        if (fresh && (self.ListenFlags & kind) == 0) return;
         var obj = self.GameObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        // Most pairs have a side that hears nothing (the ground, a zone): skip its components. The
-        // flags the step's collection found for the colliders in the world hold until a callback
-        // changes some object's components or some collider's shapes.
-        var fresh = self.InWorld && self.HasFixtures && listeningFor == (listenersVersion, game.ComponentsVersion);
         var flags = fresh ? self.ListenFlags : RefreshListenFlags(self);
-        if ((flags & (trigger ? 2 : 1)) == 0) return;
+        if ((flags & kind) == 0) return;
         // Read after the refresh above; a callback that adds or removes components gets a new array
         // and this walk goes on over the one it began with (an added component has not started).
         var listeners = trigger ? self.TriggerListeners : self.ContactListeners;
