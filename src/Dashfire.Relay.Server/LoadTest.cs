@@ -109,6 +109,10 @@ public static partial class LoadTest
                 ["serverCpuPercent"] = Math.Round(cpu / window * 100, 1),
                 ["serverKernelCpuPercent"] = Math.Round(kernel / window * 100, 1),
                 ["serverMemoryMb"] = Math.Round(mem / 1048576.0, 1),
+                // The servers' managed allocations over the window (its stats file's own writes included).
+                ["serverAllocatedBytesPerMessage"] = Math.Round((double)(after.AllocatedBytes - before.AllocatedBytes) / Math.Max(1, after.MessagesIn + after.MessagesOut - before.MessagesIn - before.MessagesOut), 3),
+                ["serverGcGen0"] = after.Gen0 - before.Gen0,
+                ["serverGcGen1"] = after.Gen1 - before.Gen1,
                 ["serverMemoryStartMb"] = Math.Round(memBefore / 1048576.0, 1),
                 ["endToEndStreamP50Ms"] = Math.Round(Percentile(streamLat, 0.50), 3),
                 ["endToEndStreamP99Ms"] = Math.Round(Percentile(streamLat, 0.99), 3),
@@ -211,14 +215,16 @@ public static partial class LoadTest
         return (up, down, pu, pd);
     }
 
-    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut, long BufferedBytes);
+    private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut, long BufferedBytes,
+        long AllocatedBytes = 0, long Gen0 = 0, long Gen1 = 0);
 
     /// <summary>The servers' counters added up (hold histograms bucket by bucket).</summary>
     private static Snapshot ReadAll(string[] paths)
     {
         var all = paths.Select(ReadStats).ToList();
         return new Snapshot(all.Sum(s => s.PacketsIn), all.Sum(s => s.PacketsOut), all.Sum(s => s.Relayed), all.Sum(s => s.Dropped),
-            all.Select(s => s.Hold).Aggregate((a, b) => a.Zip(b, (x, y) => x + y).ToArray()), all.Sum(s => s.MessagesIn), all.Sum(s => s.MessagesOut), all.Sum(s => s.BufferedBytes));
+            all.Select(s => s.Hold).Aggregate((a, b) => a.Zip(b, (x, y) => x + y).ToArray()), all.Sum(s => s.MessagesIn), all.Sum(s => s.MessagesOut), all.Sum(s => s.BufferedBytes),
+            all.Sum(s => s.AllocatedBytes), all.Sum(s => s.Gen0), all.Sum(s => s.Gen1));
     }
 
     private static Snapshot ReadStats(string path)
@@ -232,7 +238,9 @@ public static partial class LoadTest
                 return new Snapshot(r.GetProperty("packetsIn").GetInt64(), r.GetProperty("packetsOut").GetInt64(), r.GetProperty("relayed").GetInt64(),
                     r.GetProperty("dropped").GetInt64(), r.GetProperty("hold").EnumerateArray().Select(x => x.GetInt64()).ToArray(),
                     r.GetProperty("messagesIn").GetInt64(), r.GetProperty("messagesOut").GetInt64(),
-                    r.TryGetProperty("bufferedBytes", out var b) ? b.GetInt64() : 0);
+                    r.TryGetProperty("bufferedBytes", out var b) ? b.GetInt64() : 0,
+                    r.TryGetProperty("allocatedBytes", out var a) ? a.GetInt64() : 0,
+                    r.TryGetProperty("gen0", out var g0) ? g0.GetInt64() : 0, r.TryGetProperty("gen1", out var g1) ? g1.GetInt64() : 0);
             }
             catch (Exception e) when ((e is IOException or JsonException) && attempt < 20) { Thread.Sleep(20); }
         }

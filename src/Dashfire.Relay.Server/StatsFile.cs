@@ -13,6 +13,7 @@ internal static class StatsFile
             packetsIn = t.PacketsReceived, packetsOut = t.PacketsSent, bytesIn = t.BytesReceived, bytesOut = t.BytesSent,
             relayed = server.Stats.Relayed, messagesIn = server.Stats.MessagesIn, messagesOut = server.Stats.MessagesOut, dropped = server.Stats.PeersDropped, rooms = server.RoomCount, peers = server.PeerCount,
             hold = server.Stats.HoldHistogram, bufferedBytes = server.BufferedBytes, faults = server.Stats.Faults,
+            allocatedBytes = GC.GetTotalAllocatedBytes(), gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1),
         });
         var temp = path + ".tmp";
         File.WriteAllText(temp, json);
