@@ -28,7 +28,6 @@ internal sealed unsafe partial class BatchReceive : IDisposable
     /// </summary>
     public const int ReceiveBufferBytes = 4 << 20;
     private const int MsgDontWait = 0x40, MsgTrunc = 0x20;
-    private const int EAgain = 11, EIntr = 4;
 
     private readonly LiteNetManager manager;
     private readonly Socket socket;
@@ -62,6 +61,15 @@ internal sealed unsafe partial class BatchReceive : IDisposable
     /// <summary>Hands LiteNetLib everything that waits, without blocking; its events go to the queue the loop polls next.</summary>
     public void Drain()
     {
+        // A transport disposed from another thread while the loop still polls waits for the drain
+        // to end rather than pull the buffers from under it.
+        lock (gate) DrainLocked();
+    }
+
+    private readonly object gate = new();
+
+    private void DrainLocked()
+    {
         if (buffers is null) return;
         var fd = (int)socket.Handle;
         for (var calls = 0; calls < MaxBatches; calls++)
@@ -73,15 +81,8 @@ internal sealed unsafe partial class BatchReceive : IDisposable
                 headers[i].Header.Flags = 0;
             }
             var n = RecvMMsg(fd, headers, Batch, MsgDontWait, null);
-            if (n < 0)
-            {
-                var error = Marshal.GetLastPInvokeError();
-                if (error is EAgain or EIntr) return;
-                // An ICMP error of an earlier send, reported once (the port of a player who left):
-                // the next call goes on. A closed socket is the transport stopping.
-                if (socket.SafeHandle.IsClosed) return;
-                continue;
-            }
+            // Nothing waits (EAGAIN), a signal came, or the socket is closing: the next tick looks again.
+            if (n < 0) return;
             for (var i = 0; i < n; i++) Hand(i);
             if (n < Batch) return;
         }
@@ -118,12 +119,15 @@ internal sealed unsafe partial class BatchReceive : IDisposable
 
     public void Dispose()
     {
-        if (buffers is null) return;
-        NativeMemory.Free(buffers);
-        NativeMemory.Free(headers);
-        NativeMemory.Free(vectors);
-        NativeMemory.Free(addresses);
-        buffers = null;
+        lock (gate)
+        {
+            if (buffers is null) return;
+            NativeMemory.Free(buffers);
+            NativeMemory.Free(headers);
+            NativeMemory.Free(vectors);
+            NativeMemory.Free(addresses);
+            buffers = null;
+        }
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -150,7 +154,7 @@ internal sealed unsafe partial class BatchReceive : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec { public nint Seconds; public nint Nanoseconds; }
 
-    [LibraryImport("libc", EntryPoint = "recvmmsg", SetLastError = true)]
+    [LibraryImport("libc", EntryPoint = "recvmmsg")]
     private static partial int RecvMMsg(int fd, MMsgHdr* messages, uint count, int flags, TimeSpec* timeout);
 }
 

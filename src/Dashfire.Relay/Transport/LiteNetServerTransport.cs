@@ -29,7 +29,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             MaxFragmentsCount = Protocol.RelayLimits.MaxFragments,
             EnableStatistics = true,
             AutoRecycle = true,
-            // Its logic thread is never woken (the server loop updates the peers), so it sleeps.
+            // Where its logic thread runs (not on Linux) it is never woken: the server loop updates the peers.
             UpdateTime = int.MaxValue,
             IPv6Enabled = false,
             // Plain sendto on the socket: no address object made per datagram sent (and where
