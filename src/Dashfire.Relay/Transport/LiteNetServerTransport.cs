@@ -32,6 +32,10 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             // Where its logic thread runs (not on Linux) it is never woken: the server loop updates the peers.
             UpdateTime = int.MaxValue,
             IPv6Enabled = false,
+            // A thousand players keep more packets in flight than LiteNetLib's default pool of 1000
+            // holds: past it every packet was a new array and garbage (half the server's
+            // allocations at 200 rooms). At most about 12 MB stays pooled.
+            PacketPoolSize = 8192,
             // Plain sendto on the socket: no address object made per datagram sent (and where
             // LiteNetLib's thread receives, one recvfrom per datagram instead of asking, polling, reading).
             UseNativeSockets = true,
