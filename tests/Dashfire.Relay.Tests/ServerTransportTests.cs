@@ -65,8 +65,8 @@ public sealed class ServerTransportTests : IServerTransportEvents, IClientTransp
     {
         Connect();
         // One datagram per client flush, several times what one receive call takes, all waiting
-        // on the socket before the server looks.
-        const int count = 300;
+        // on the socket before the server looks (well within a socket buffer at Linux's default).
+        const int count = 200;
         for (var i = 0; i < count; i++) { client.Send(BitConverter.GetBytes(i), reliable: false); client.Flush(); }
         Thread.Sleep(50);
         serverGot.Clear();
