@@ -25,6 +25,30 @@ internal sealed class ClusterLink : IDisposable
         """;
     private const string ReleaseScript = "if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0";
 
+    // A heartbeat in one step: each listed room's name is taken or renewed as ClaimScript does and
+    // only the rooms whose names are ours are published, then the registration is renewed. Done as
+    // one script, a server that dies mid-beat has renewed its names and its registration or
+    // neither, so no name outlives its server.
+    // KEYS: registration, rooms hash, server set, then one claim per room.
+    // ARGV: server id, lapse ms, registration value, then field and row per room.
+    private const string BeatScript = """
+        local won = {}
+        redis.call('DEL', KEYS[2])
+        for i = 1, #KEYS - 3 do
+            local k = KEYS[i + 3]
+            local v = redis.call('GET', k)
+            local ok = 0
+            if v == false then redis.call('SET', k, ARGV[1], 'PX', ARGV[2]) ok = 1
+            elseif v == ARGV[1] then redis.call('PEXPIRE', k, ARGV[2]) ok = 1 end
+            if ok == 1 then redis.call('HSET', KEYS[2], ARGV[2 + 2 * i], ARGV[3 + 2 * i]) end
+            won[i] = ok
+        end
+        if redis.call('EXISTS', KEYS[2]) == 1 then redis.call('PEXPIRE', KEYS[2], ARGV[2]) end
+        redis.call('SET', KEYS[1], ARGV[3], 'PX', ARGV[2])
+        redis.call('SADD', KEYS[3], ARGV[1])
+        return won
+        """;
+
     private readonly ILogger logger;
     private readonly ConnectionMultiplexer redis;
     private readonly IDatabase db;
@@ -107,7 +131,8 @@ internal sealed class ClusterLink : IDisposable
     /// <summary>
     /// What everything this server writes lives for unless renewed: a heartbeat less than the
     /// expiry, so that a dead server, its rooms and its names are all gone within the expiry.
-    /// Claims are renewed before the registration, so a name is never held longer than its server.
+    /// Names are renewed with the registration in one script, so a name is never held longer than
+    /// its server, even when the server dies in the middle of a heartbeat.
     /// </summary>
     private int LapseMs => expiryMs - heartbeatMs;
 
@@ -175,33 +200,34 @@ internal sealed class ClusterLink : IDisposable
         return text.Length <= 200 ? text : text[..200] + "...";
     }
 
-    /// <summary>One heartbeat: renew what is ours, then read everyone else.</summary>
+    /// <summary>One heartbeat: renew what is ours (<see cref="BeatScript"/>), then read everyone else.</summary>
     private async Task BeatAsync()
     {
         var now = picture;
-        var ttl = TimeSpan.FromMilliseconds(LapseMs);
-        // Every listed room renews its name first; a name another server took while Redis was away stays that server's.
-        var claims = now.Published.Select(r => ClaimAsync(r.Version, r.Name)).ToArray();
-        var results = await Task.WhenAll(claims);
-        var rows = new List<HashEntry>(now.Published.Count);
-        for (var i = 0; i < results.Length; i++)
+        var published = now.Published;
+        var keys = new RedisKey[3 + published.Count];
+        var args = new RedisValue[3 + 2 * published.Count];
+        keys[0] = ClusterKeys.Server(Id);
+        keys[1] = ClusterKeys.Rooms(Id);
+        keys[2] = ClusterKeys.Servers;
+        args[0] = Id;
+        args[1] = LapseMs;
+        args[2] = string.Create(CultureInfo.InvariantCulture, $"{now.Rooms}|{now.Peers}|{Address}");
+        for (var i = 0; i < published.Count; i++)
         {
-            var r = now.Published[i];
-            var field = ClusterKeys.RoomField(r.Version, r.Name);
-            if ((int)results[i] == 1) { rows.Add(new HashEntry(field, r.Row)); conflicts.Remove(field); }
-            else if (conflicts.Add(field)) logger.LogWarning("Room {Room} ({Version}) stays off the shared lobby: another server took its name while Redis was away", r.Name, r.Version);
+            var r = published[i];
+            keys[3 + i] = ClusterKeys.Claim(r.Version, r.Name);
+            args[3 + 2 * i] = ClusterKeys.RoomField(r.Version, r.Name);
+            args[4 + 2 * i] = r.Row;
         }
-        var write = db.CreateTransaction();
-        var rooms = ClusterKeys.Rooms(Id);
-        _ = write.KeyDeleteAsync(rooms);
-        if (rows.Count > 0)
+        var won = (RedisResult[])(await db.ScriptEvaluateAsync(BeatScript, keys, args))!;
+        // A name another server took while Redis was away stays that server's.
+        for (var i = 0; i < published.Count; i++)
         {
-            _ = write.HashSetAsync(rooms, rows.ToArray());
-            _ = write.KeyExpireAsync(rooms, ttl);
+            var field = ClusterKeys.RoomField(published[i].Version, published[i].Name);
+            if ((int)won[i] == 1) conflicts.Remove(field);
+            else if (conflicts.Add(field)) logger.LogWarning("Room {Room} ({Version}) stays off the shared lobby: another server took its name while Redis was away", published[i].Name, published[i].Version);
         }
-        _ = write.StringSetAsync(ClusterKeys.Server(Id), string.Create(CultureInfo.InvariantCulture, $"{now.Rooms}|{now.Peers}|{Address}"), ttl);
-        _ = write.SetAddAsync(ClusterKeys.Servers, Id);
-        await write.ExecuteAsync();
         view = await ReadAsync();
     }
 
