@@ -216,7 +216,7 @@ public static partial class LoadTest
     }
 
     private sealed record Snapshot(long PacketsIn, long PacketsOut, long Relayed, long Dropped, long[] Hold, long MessagesIn, long MessagesOut, long BufferedBytes,
-        long AllocatedBytes = 0, long Gen0 = 0, long Gen1 = 0);
+        long AllocatedBytes, long Gen0, long Gen1);
 
     /// <summary>The servers' counters added up (hold histograms bucket by bucket).</summary>
     private static Snapshot ReadAll(string[] paths)

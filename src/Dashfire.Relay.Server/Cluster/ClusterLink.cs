@@ -16,32 +16,33 @@ namespace Dashfire.Relay.Server.Cluster;
 /// </summary>
 internal sealed class ClusterLink : IDisposable
 {
-    // Takes a free name, renews one this server holds, and refuses one another server holds.
-    private const string ClaimScript = """
-        local v = redis.call('GET', KEYS[1])
-        if v == false then redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2]) return 1 end
-        if v == ARGV[1] then redis.call('PEXPIRE', KEYS[1], ARGV[2]) return 1 end
-        return 0
+    // Takes a free name, renews one this server holds, and refuses one another server holds:
+    // 1 when the name is this server's. Both scripts below claim through it.
+    private const string ClaimFunction = """
+        local function claim(key, id, px)
+            local v = redis.call('GET', key)
+            if v == false then redis.call('SET', key, id, 'PX', px) return 1 end
+            if v == id then redis.call('PEXPIRE', key, px) return 1 end
+            return 0
+        end
         """;
+
+    private const string ClaimScript = ClaimFunction + "\nreturn claim(KEYS[1], ARGV[1], ARGV[2])";
+
     private const string ReleaseScript = "if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end return 0";
 
-    // A heartbeat in one step: each listed room's name is taken or renewed as ClaimScript does and
-    // only the rooms whose names are ours are published, then the registration is renewed. Done as
-    // one script, a server that dies mid-beat has renewed its names and its registration or
-    // neither, so no name outlives its server.
+    // A heartbeat in one step: each listed room's name is claimed and only the rooms whose names
+    // are ours are published, then the registration is renewed. Done as one script, a server that
+    // dies mid-beat has renewed its names and its registration or neither, so no name outlives
+    // its server.
     // KEYS: registration, rooms hash, server set, then one claim per room.
     // ARGV: server id, lapse ms, registration value, then field and row per room.
-    private const string BeatScript = """
+    private const string BeatScript = ClaimFunction + "\n" + """
         local won = {}
         redis.call('DEL', KEYS[2])
         for i = 1, #KEYS - 3 do
-            local k = KEYS[i + 3]
-            local v = redis.call('GET', k)
-            local ok = 0
-            if v == false then redis.call('SET', k, ARGV[1], 'PX', ARGV[2]) ok = 1
-            elseif v == ARGV[1] then redis.call('PEXPIRE', k, ARGV[2]) ok = 1 end
-            if ok == 1 then redis.call('HSET', KEYS[2], ARGV[2 + 2 * i], ARGV[3 + 2 * i]) end
-            won[i] = ok
+            won[i] = claim(KEYS[i + 3], ARGV[1], ARGV[2])
+            if won[i] == 1 then redis.call('HSET', KEYS[2], ARGV[2 + 2 * i], ARGV[3 + 2 * i]) end
         end
         if redis.call('EXISTS', KEYS[2]) == 1 then redis.call('PEXPIRE', KEYS[2], ARGV[2]) end
         redis.call('SET', KEYS[1], ARGV[3], 'PX', ARGV[2])
@@ -213,20 +214,21 @@ internal sealed class ClusterLink : IDisposable
         args[0] = Id;
         args[1] = LapseMs;
         args[2] = string.Create(CultureInfo.InvariantCulture, $"{now.Rooms}|{now.Peers}|{Address}");
+        var fields = new string[published.Count];
         for (var i = 0; i < published.Count; i++)
         {
             var r = published[i];
+            fields[i] = ClusterKeys.RoomField(r.Version, r.Name);
             keys[3 + i] = ClusterKeys.Claim(r.Version, r.Name);
-            args[3 + 2 * i] = ClusterKeys.RoomField(r.Version, r.Name);
+            args[3 + 2 * i] = fields[i];
             args[4 + 2 * i] = r.Row;
         }
         var won = (RedisResult[])(await db.ScriptEvaluateAsync(BeatScript, keys, args))!;
         // A name another server took while Redis was away stays that server's.
         for (var i = 0; i < published.Count; i++)
         {
-            var field = ClusterKeys.RoomField(published[i].Version, published[i].Name);
-            if ((int)won[i] == 1) conflicts.Remove(field);
-            else if (conflicts.Add(field)) logger.LogWarning("Room {Room} ({Version}) stays off the shared lobby: another server took its name while Redis was away", published[i].Name, published[i].Version);
+            if ((int)won[i] == 1) conflicts.Remove(fields[i]);
+            else if (conflicts.Add(fields[i])) logger.LogWarning("Room {Room} ({Version}) stays off the shared lobby: another server took its name while Redis was away", published[i].Name, published[i].Version);
         }
         view = await ReadAsync();
     }

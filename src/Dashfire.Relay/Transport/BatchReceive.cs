@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LiteNetLib;
 
@@ -55,6 +54,7 @@ internal sealed unsafe partial class BatchReceive : IDisposable
             vectors[i] = new IoVec { Base = buffers + i * slot, Length = (nuint)slot };
             headers[i].Header.Iov = &vectors[i];
             headers[i].Header.IovLength = 1;
+            headers[i].Header.Name = &addresses[i];
         }
     }
 
@@ -74,9 +74,9 @@ internal sealed unsafe partial class BatchReceive : IDisposable
         var fd = (int)socket.Handle;
         for (var calls = 0; calls < MaxBatches; calls++)
         {
+            // The kernel writes back each address's length and the flags: set them afresh.
             for (var i = 0; i < Batch; i++)
             {
-                headers[i].Header.Name = &addresses[i];
                 headers[i].Header.NameLength = (uint)sizeof(SockAddrIn);
                 headers[i].Header.Flags = 0;
             }
@@ -104,15 +104,15 @@ internal sealed unsafe partial class BatchReceive : IDisposable
         endPoint.Port = (ushort)((from.Port >> 8) | (from.Port << 8));
 
         var length = (int)header.Length;
-        var packet = LiteNetReceive.PoolGetPacket(manager, slot);
-        new ReadOnlySpan<byte>(buffers + i * slot, length).CopyTo(LiteNetReceive.RawData(packet));
-        LiteNetReceive.Size(packet) = length;
-        if (LiteNetReceive.TryGetPeer(manager, endPoint, out var peer))
-            LiteNetReceive.OnMessageReceived(manager, packet, peer);
+        var packet = LiteNetInternals.PoolGetPacket(manager, slot);
+        new ReadOnlySpan<byte>(buffers + i * slot, length).CopyTo(LiteNetInternals.RawData(packet));
+        LiteNetInternals.Size(packet) = length;
+        if (LiteNetInternals.TryGetPeer(manager, endPoint, out var peer))
+            LiteNetInternals.OnMessageReceived(manager, packet, peer);
         else
         {
             // A stranger's address may be kept by the request it starts: the next one gets its own.
-            LiteNetReceive.OnMessageReceived(manager, packet, endPoint);
+            LiteNetInternals.OnMessageReceived(manager, packet, endPoint);
             endPoint = new IPEndPoint(IPAddress.Any, 0);
         }
     }
@@ -151,38 +151,6 @@ internal sealed unsafe partial class BatchReceive : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct SockAddrIn { public ushort Family; public ushort Port; public uint Address; public ulong Zero; }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public nint Seconds; public nint Nanoseconds; }
-
     [LibraryImport("libc", EntryPoint = "recvmmsg")]
-    private static partial int RecvMMsg(int fd, MMsgHdr* messages, uint count, int flags, TimeSpec* timeout);
-}
-
-/// <summary>LiteNetLib's own receive path, for a receive loop of ours (same pinned version as <see cref="LiteNetInternals"/>).</summary>
-internal static class LiteNetReceive
-{
-    private const string Packet = "LiteNetLib.NetPacket, LiteNetLib";
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "PoolGetPacket")]
-    [return: UnsafeAccessorType(Packet)]
-    public static extern object PoolGetPacket(LiteNetManager manager, int size);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "RawData")]
-    public static extern ref byte[] RawData([UnsafeAccessorType(Packet)] object packet);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Size")]
-    public static extern ref int Size([UnsafeAccessorType(Packet)] object packet);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "TryGetPeer")]
-    public static extern bool TryGetPeer(LiteNetManager manager, IPEndPoint endPoint, out LiteNetPeer peer);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OnMessageReceived")]
-    public static extern void OnMessageReceived(LiteNetManager manager, [UnsafeAccessorType(Packet)] object packet, IPEndPoint from);
-
-    /// <summary>Whether LiteNetLib runs without threads; also whether it hands events out at once rather than queueing them for PollEvents.</summary>
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_manualMode")]
-    public static extern ref bool ManualMode(LiteNetManager manager);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv4")]
-    public static extern ref Socket? Socket(LiteNetManager manager);
+    private static partial int RecvMMsg(int fd, MMsgHdr* messages, uint count, int flags, void* timeout);
 }

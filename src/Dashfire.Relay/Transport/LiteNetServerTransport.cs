@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
@@ -61,8 +60,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
             // time-out in the walk) into the server.
             if (!manager.Start(BindAddress, IPAddress.IPv6Any, port, manualMode: true))
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
-            LiteNetReceive.ManualMode(manager) = false;
-            receiver = new BatchReceive(manager, LiteNetReceive.Socket(manager)!);
+            LiteNetInternals.ManualMode(manager) = false;
+            receiver = new BatchReceive(manager, LiteNetInternals.Socket(manager)!);
             return;
         }
         // The logic thread's first pass runs at once and sees no peer (none can exist before the
@@ -82,7 +81,7 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         if (receiver is null) return;
         receiver.Dispose();
         receiver = null;
-        LiteNetReceive.ManualMode(manager) = true;
+        LiteNetInternals.ManualMode(manager) = true;
     }
 
     public void Send(int peer, ReadOnlySpan<byte> data, bool reliable)
@@ -218,27 +217,4 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
     void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
-}
-
-/// <summary>
-/// The parts of LiteNetLib (the version pinned in Directory.Packages.props) that the server's own
-/// update loop needs and the library keeps to itself. A renamed member fails at the first call,
-/// which every server test makes.
-/// </summary>
-internal static class LiteNetInternals
-{
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
-    public static extern void Update(LiteNetPeer peer, float deltaTimeMs);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "NextPeer")]
-    public static extern ref LiteNetPeer? NextPeer(LiteNetPeer peer);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "RemovePeer")]
-    public static extern void RemovePeer(LiteNetManager manager, LiteNetPeer peer, bool enableWriteLock);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_updateTriggerEvent")]
-    public static extern ref AutoResetEvent UpdateTrigger(LiteNetManager manager);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_logicThread")]
-    public static extern ref Thread? LogicThread(LiteNetManager manager);
 }
