@@ -12,6 +12,11 @@ public static class Program
             Paired.Run(rounds);
             return;
         }
+        if (args is ["memory"])
+        {
+            MemoryProbe.Run(Console.Out);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
