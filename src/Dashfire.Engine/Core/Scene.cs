@@ -153,18 +153,25 @@ public sealed partial class Scene
         pendingStarts.Clear();
     }
 
-    internal void RunFixedUpdates() => Run(fixedUpdates, static c => c.FixedUpdate());
-    internal void RunUpdates() => Run(updates, static c => c.Update());
-    internal void RunLateUpdates() => Run(lateUpdates, static c => c.LateUpdate());
+    internal void RunFixedUpdates() => Run<FixedUpdateCall>(fixedUpdates);
+    internal void RunUpdates() => Run<UpdateCall>(updates);
+    internal void RunLateUpdates() => Run<LateUpdateCall>(lateUpdates);
 
-    private void Run(ComponentList list, Action<Component> call)
+    // The per-frame calls as type arguments rather than delegates: each walk is compiled for its
+    // own call, a plain virtual call per component with no delegate in between.
+    private interface IFrameCall { static abstract void Call(Component c); }
+    private struct FixedUpdateCall : IFrameCall { public static void Call(Component c) => c.FixedUpdate(); }
+    private struct UpdateCall : IFrameCall { public static void Call(Component c) => c.Update(); }
+    private struct LateUpdateCall : IFrameCall { public static void Call(Component c) => c.LateUpdate(); }
+
+    private void Run<TCall>(ComponentList list) where TCall : struct, IFrameCall
     {
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
             if (c is null || c.Stage != ComponentStage.Started) continue;
-            try { call(c); }
+            try { TCall.Call(c); }
             catch (Exception e) { Game.Log.Exception(e, c); }
         }
     }
