@@ -81,8 +81,9 @@ internal sealed class Autopilot : IFrameService
     {
         GameObject? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var p in gc.players)
+        for (var i = 0; i < gc.players.Count; i++)
         {
+            var p = gc.players[i];
             if (p == me || p.actor is not { ActiveSelf: true } a || a.IsDestroyed) continue;
             if (me.MyTeam is Teams.RED or Teams.BLUE && p.MyTeam == me.MyTeam) continue; // team mates are not targets
             var dist = Vector3.DistanceSquared(a.Transform.Position, me.actor!.Transform.Position);

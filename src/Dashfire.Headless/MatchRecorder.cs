@@ -50,8 +50,9 @@ internal sealed class MatchRecorder : IFrameService
             hooked = a;
             a.Said += n => announcements[(n.style, n.score)] = announcements.GetValueOrDefault((n.style, n.score)) + 1;
         }
-        foreach (var r in rows)
+        for (var i = 0; i < rows.Count; i++)
         {
+            var r = rows[i];
             var actor = r.Manager.actor;
             if (actor is null || actor.IsDestroyed || !actor.ActiveInHierarchy) { r.Last = null; r.StillFor = 0; continue; }
             var p = actor.Transform.Position;

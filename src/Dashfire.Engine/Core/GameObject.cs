@@ -143,8 +143,12 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        // An index walk: asked for many times a frame, and the list's enumerator costs more than the look.
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c is T t && c.Stage < ComponentStage.Removing) return t;
+        }
         return null;
     }
 

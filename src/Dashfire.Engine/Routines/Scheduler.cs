@@ -59,8 +59,8 @@ public sealed class Scheduler
 
     public void StopAll(Component owner)
     {
-        foreach (var r in routines)
-            if (r.Owner == owner) r.IsDone = true;
+        for (var i = 0; i < routines.Count; i++)
+            if (routines[i].Owner == owner) routines[i].IsDone = true;
     }
 
     internal void Repeat(Component owner, Action action, float delay, float rate, string name)
@@ -68,8 +68,11 @@ public sealed class Scheduler
 
     internal void CancelRepeats(Component owner, string? name)
     {
-        foreach (var r in repeats)
+        for (var i = 0; i < repeats.Count; i++)
+        {
+            var r = repeats[i];
             if (r.Owner == owner && (name is null || r.Name == name)) r.Cancelled = true;
+        }
     }
 
     internal bool IsRepeating(Component owner, string name)

@@ -49,8 +49,10 @@ public sealed partial class BotsAI
                 MakePath(fp);
                 return;
             }
-            foreach (var m in n.ConnectedTo)
+            var links = n.ConnectedTo;
+            for (var i = 0; i < links.Count; i++)
             {
+                var m = links[i];
                 // The start is not marked before it is left, so a link back to it counts as a discovery.
                 if (m is null || m.SearchMark == mark) continue;
                 m.SearchMark = mark;

@@ -90,8 +90,10 @@ public sealed partial class BotsAI : Component
         var me = player?.Manager;
         if (me is null || me.GameController is null) return;
         candidates.Clear();
-        foreach (var x in me.GameController.players)
+        var players = me.GameController.players;
+        for (var i = 0; i < players.Count; i++)
         {
+            var x = players[i];
             if (x is null || x.IsRemoved || x.actor is null || !x.actor.ActiveSelf) continue;
             if (string.Equals(x.username, me.username, StringComparison.Ordinal)) continue;
             if (me.MyTeam != Teams.NONE && x.MyTeam == me.MyTeam) continue;

@@ -227,8 +227,8 @@ public sealed partial class PlayerPhysics : Component
         if (Gguns is null) return;
         var c = MathF.Cos(Gguns.Transform.Rotation * Mathf.Deg2Rad);
         var pointsRight = c < -0.01f || (c <= 0.01f && looking < 0);
-        foreach (var w in Weapons)
-            if (w?.Sprite is { } sprite) sprite.FlipY = pointsRight;
+        for (var i = 0; i < Weapons.Count; i++)
+            if (Weapons[i]?.Sprite is { } sprite) sprite.FlipY = pointsRight;
     }
 
     private void ShapeGravity(float dt)
