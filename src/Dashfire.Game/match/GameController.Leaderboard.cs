@@ -44,28 +44,37 @@ public sealed partial class GameController
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    // What each row shows, so a frame in which nothing changed builds no strings.
-    private readonly Dictionary<Text, (string? Name, int Number)> shown = new(ReferenceEqualityComparer.Instance);
+    // One place per label of the board (the name rows, then the score rows), as the team board
+    // keeps its own: a frame in which nothing changed builds no strings and looks nothing up. A
+    // label someone else wrote to since is written again.
+    private (Text? Label, string? Name, int Number, string? Written)[] boardShown = [];
 
-    private void Show(Text label, int rank, string? name)
+    private void Show(int place, Text label, int rank, string? name)
     {
-        if (shown.TryGetValue(label, out var was) && ReferenceEquals(was.Name, name) && was.Number == rank) return;
-        shown[label] = (name, rank);
-        label.Value = N(rank) + " : " + name;
+        if (!Shows(place, label, name, rank)) Write(place, label, name, rank, N(rank) + " : " + name);
     }
 
-    private void ShowScore(Text label, int score)
+    private void ShowScore(int place, Text label, int score)
     {
-        if (shown.TryGetValue(label, out var was) && was.Name == "#" && was.Number == score) return;
-        shown[label] = ("#", score);
-        label.Value = N(score);
+        if (!Shows(place, label, "#", score)) Write(place, label, "#", score, N(score));
     }
 
-    private void Clear(Text label)
+    private void Clear(int place, Text label)
     {
-        if (shown.TryGetValue(label, out var was) && was.Name is null && was.Number == int.MinValue) return;
-        shown[label] = (null, int.MinValue);
-        label.Value = "";
+        if (!Shows(place, label, null, int.MinValue)) Write(place, label, null, int.MinValue, "");
+    }
+
+    private bool Shows(int place, Text label, string? name, int number)
+    {
+        ref var was = ref boardShown[place];
+        return ReferenceEquals(was.Label, label) && ReferenceEquals(was.Name, name) && was.Number == number
+            && ReferenceEquals(label.Value, was.Written);
+    }
+
+    private void Write(int place, Text label, string? name, int number, string text)
+    {
+        label.Value = text;
+        boardShown[place] = (label, name, number, label.Value);
     }
 
     private void DeathMatchBoard()
@@ -73,17 +82,20 @@ public sealed partial class GameController
         redTeamText?.Transform.Parent?.GameObject.SetActive(false);
         blueTeamText?.Transform.Parent?.GameObject.SetActive(false);
         SortPlayers();
-        for (var i = 0; i < leaderboardTexts.Length; i++)
+        var names = leaderboardTexts.Length;
+        if (boardShown.Length != names + scoreboardTexts.Length)
+            boardShown = new (Text?, string?, int, string?)[names + scoreboardTexts.Length];
+        for (var i = 0; i < names; i++)
         {
             if (leaderboardTexts[i] is not { } name) continue;
-            if (i < players.Count) Show(name, i + 1, players[i].username);
-            else Clear(name);
+            if (i < players.Count) Show(i, name, i + 1, players[i].username);
+            else Clear(i, name);
         }
         for (var i = 0; i < scoreboardTexts.Length; i++)
         {
             if (scoreboardTexts[i] is not { } score) continue;
-            if (i < players.Count) ShowScore(score, players[i].score);
-            else Clear(score);
+            if (i < players.Count) ShowScore(names + i, score, players[i].score);
+            else Clear(names + i, score);
         }
     }
 }

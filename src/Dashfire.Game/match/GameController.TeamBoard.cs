@@ -33,7 +33,6 @@ public sealed partial class GameController
             if (p.MyTeam == Teams.RED) red.Add(p);
             else if (p.MyTeam == Teams.BLUE) blue.Add(p);
         }
-        shown.Clear();
         // Rows 0-2 are red's, 3-5 blue's; a label is only rebuilt when what it shows changed.
         for (var i = 0; i < TeamLeaderboardTexts.Length; i++)
             if (TeamLeaderboardTexts[i] is { } name) ShowTeamRow(2 + i, name, RowAt(i, names: true));
