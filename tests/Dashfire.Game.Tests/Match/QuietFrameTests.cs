@@ -97,6 +97,7 @@ public class QuietFrameTests
         { "an overtake", "1 : b2|2 : b1|3 : r1||| / 80|70|50|||" },
         { "a rename", "1 : b1|2 : ace|3 : b2||| / 70|50|10|||" },
         { "a leaver", "1 : b1|2 : r1|||| / 70|50||||" },
+        { "a label written by someone else", "1 : b1|2 : r1|3 : b2||| / 70|50|10|||" },
         { "a label replaced by a new one", "1 : b1|2 : r1|3 : b2||| / 70|50|10|||" },
         { "a round on the team board in between", "1 : b1|2 : r1|3 : b2||| / 70|50|10|||" },
         { "one label for a name and a score", "70|2 : r1|3 : b2||| / 70|50|10|||" },
@@ -118,6 +119,10 @@ public class QuietFrameTests
             if (!PlayerChange(m, r1, b2, change))
             switch (change)
             {
+                case "a label written by someone else":
+                    gc.leaderboardTexts[1].Value = "?";
+                    gc.scoreboardTexts[4].Value = "?";
+                    break;
                 case "a label replaced by a new one":
                     using (m.Game.Enter()) gc.scoreboardTexts[1] = MatchFixture.Label(gc.GameObject, "Fresh");
                     break;
