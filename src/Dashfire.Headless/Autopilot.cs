@@ -18,13 +18,15 @@ internal sealed class Autopilot : IFrameService
     private KnownComponent<PlayerManager> manager;
     private KnownComponent<PlayerPhysics> physics;
 
+    private GameController? controller;
+
     public Autopilot(int seed) => random = new GameRandom(seed ^ 0x5eed);
 
     public void Poll(GameInstance game)
     {
         var input = game.Input;
         var dt = game.Time.UnscaledDeltaTime > 0 ? game.Time.UnscaledDeltaTime : 1f / 60f;
-        var gc = game.Scene.FindObjectOfType<GameController>();
+        var gc = game.Scene.FindObjectOfType(ref controller);
         var me = gc?.MainPlayer is { IsDestroyed: false } root ? manager.Of(root) : null;
         if (gc is null || me?.actor is null || gc.MatchEnded)
         {

@@ -24,6 +24,7 @@ internal sealed class MatchRecorder : IFrameService
     }
 
     private readonly List<Row> rows = new();
+    private GameController? controller;
     private readonly HashSet<PlayerManager> known = new();
     private readonly Dictionary<(string Style, string Score), int> announcements = new();
     private Announcer? hooked;
@@ -33,7 +34,7 @@ internal sealed class MatchRecorder : IFrameService
 
     public void Poll(GameInstance game)
     {
-        var gc = game.Scene.FindObjectOfType<GameController>();
+        var gc = game.Scene.FindObjectOfType(ref controller);
         if (gc is null) return;
         if (!SameRoster(gc.players))
         {

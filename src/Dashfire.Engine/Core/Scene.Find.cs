@@ -77,6 +77,17 @@ public sealed partial class Scene
         return null;
     }
 
+    /// <summary>
+    /// <paramref name="last"/> while it would still be found (not removed, on an active object),
+    /// else a fresh look that becomes the new <paramref name="last"/>: for code that asks every
+    /// frame for a scene's one object of a kind.
+    /// </summary>
+    public T? FindObjectOfType<T>(ref T? last) where T : Component
+    {
+        if (last is { } kept && Visible(kept, includeInactive: false)) return kept;
+        return last = FindObjectOfType<T>();
+    }
+
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         foreach (var list in ListsOf(typeof(T)))

@@ -42,4 +42,26 @@ public class FindByTypeTests
         Assert.NotNull(found);
         Assert.Null(none);
     }
+
+    [Fact]
+    public void A_kept_find_holds_while_its_object_would_be_found_and_looks_again_once_not()
+    {
+        using var game = TestGame.Create();
+        using var _ = game.Enter();
+        var first = game.CreateObject("first").AddComponent<Cat>();
+        Cat? kept = null;
+        Assert.Same(first, game.Scene.FindObjectOfType(ref kept));
+        Assert.Same(first, kept);
+
+        // Switched off: the kept one is not what a search finds any more.
+        var second = game.CreateObject("second").AddComponent<Cat>();
+        first.GameObject.SetActive(false);
+        Assert.Same(second, game.Scene.FindObjectOfType(ref kept));
+        Assert.Same(second, kept);
+
+        Component.Destroy(second.GameObject);
+        game.Ticks(1);
+        Assert.Null(game.Scene.FindObjectOfType(ref kept));
+        Assert.Null(kept);
+    }
 }
