@@ -60,7 +60,10 @@ public sealed class Scheduler
     public void StopAll(Component owner)
     {
         for (var i = 0; i < routines.Count; i++)
-            if (routines[i].Owner == owner) routines[i].IsDone = true;
+        {
+            var r = routines[i];
+            if (r.Owner == owner) r.IsDone = true;
+        }
     }
 
     internal void Repeat(Component owner, Action action, float delay, float rate, string name)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Dashfire.Engine;
 
 namespace Dashfire.Game;
@@ -44,37 +45,37 @@ public sealed partial class GameController
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>What a Death Match board label shows: a name ("#" for a score, null for an empty row) and a number.</summary>
+    private readonly record struct BoardRow(string? Name, int Number)
+    {
+        // The names are the players' own strings: the same one, or a change.
+        public bool Equals(BoardRow other) => ReferenceEquals(Name, other.Name) && Number == other.Number;
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Name), Number);
+    }
+
     // One place per label of the board (the name rows, then the score rows), as the team board
-    // keeps its own: a frame in which nothing changed builds no strings and looks nothing up. A
-    // label someone else wrote to since is written again.
-    private (Text? Label, string? Name, int Number, string? Written)[] boardShown = [];
+    // keeps its own.
+    private ShownLabel<BoardRow>[] boardShown = [];
 
     private void Show(int place, Text label, int rank, string? name)
     {
-        if (!Shows(place, label, name, rank)) Write(place, label, name, rank, N(rank) + " : " + name);
+        ref var shown = ref boardShown[place];
+        var row = new BoardRow(name, rank);
+        if (!shown.Holds(label, row)) shown.Write(label, row, N(rank) + " : " + name);
     }
 
     private void ShowScore(int place, Text label, int score)
     {
-        if (!Shows(place, label, "#", score)) Write(place, label, "#", score, N(score));
+        ref var shown = ref boardShown[place];
+        var row = new BoardRow("#", score);
+        if (!shown.Holds(label, row)) shown.Write(label, row, N(score));
     }
 
     private void Clear(int place, Text label)
     {
-        if (!Shows(place, label, null, int.MinValue)) Write(place, label, null, int.MinValue, "");
-    }
-
-    private bool Shows(int place, Text label, string? name, int number)
-    {
-        ref var was = ref boardShown[place];
-        return ReferenceEquals(was.Label, label) && ReferenceEquals(was.Name, name) && was.Number == number
-            && ReferenceEquals(label.Value, was.Written);
-    }
-
-    private void Write(int place, Text label, string? name, int number, string text)
-    {
-        label.Value = text;
-        boardShown[place] = (label, name, number, label.Value);
+        ref var shown = ref boardShown[place];
+        var row = new BoardRow(null, int.MinValue);
+        if (!shown.Holds(label, row)) shown.Write(label, row, "");
     }
 
     private void DeathMatchBoard()
@@ -84,7 +85,7 @@ public sealed partial class GameController
         SortPlayers();
         var names = leaderboardTexts.Length;
         if (boardShown.Length != names + scoreboardTexts.Length)
-            boardShown = new (Text?, string?, int, string?)[names + scoreboardTexts.Length];
+            boardShown = new ShownLabel<BoardRow>[names + scoreboardTexts.Length];
         for (var i = 0; i < names; i++)
         {
             if (leaderboardTexts[i] is not { } name) continue;

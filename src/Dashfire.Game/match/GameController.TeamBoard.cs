@@ -7,14 +7,14 @@ public sealed partial class GameController
     private readonly List<PlayerManager> red = new(), blue = new();
 
     /// <summary>
-    /// What a team board label was last given: the red row and the blue row that share it (a
-    /// blue row is written after a red one in the same label), and the string it was set to.
+    /// What a team board label shows: the red row and the blue row that share it (a blue row is
+    /// written after a red one in the same label).
     /// </summary>
     private readonly record struct TeamRow(bool HasRed, string? RedName, int Red, bool HasBlue, string? BlueName, int Blue);
 
     // One place per label of the board (the two team totals, then the name rows, then the score
     // rows), so a frame in which nothing changed looks nothing up.
-    private (Text? Label, TeamRow Row, string? Written)[] teamShown = [];
+    private ShownLabel<TeamRow>[] teamShown = [];
 
     private void TeamBoard()
     {
@@ -22,7 +22,7 @@ public sealed partial class GameController
         blueTeamText?.Transform.Parent?.GameObject.SetActive(true);
         var names = TeamLeaderboardTexts.Length;
         if (teamShown.Length != 2 + names + TeamScoreboardTexts.Length)
-            teamShown = new (Text?, TeamRow, string?)[2 + names + TeamScoreboardTexts.Length];
+            teamShown = new ShownLabel<TeamRow>[2 + names + TeamScoreboardTexts.Length];
         if (blueTeamText is not null) ShowTeamRow(0, blueTeamText, new TeamRow(true, null, BlueFlag!.score, false, null, 0));
         if (redTeamText is not null) ShowTeamRow(1, redTeamText, new TeamRow(true, null, RedFlag!.score, false, null, 0));
         SortPlayers();
@@ -52,12 +52,8 @@ public sealed partial class GameController
 
     private void ShowTeamRow(int place, Text label, TeamRow row)
     {
-        // A label someone else wrote to since is rebuilt, whatever its row says.
-        ref var was = ref teamShown[place];
-        if (ReferenceEquals(was.Label, label) && was.Row == row && ReferenceEquals(label.Value, was.Written)) return;
-        var text = Part(row.HasRed, row.RedName, row.Red) + Part(row.HasBlue, row.BlueName, row.Blue);
-        label.Value = text;
-        was = (label, row, label.Value);
+        ref var shown = ref teamShown[place];
+        if (!shown.Holds(label, row)) shown.Write(label, row, Part(row.HasRed, row.RedName, row.Red) + Part(row.HasBlue, row.BlueName, row.Blue));
     }
 
     private static string Part(bool present, string? name, int number)
