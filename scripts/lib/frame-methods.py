@@ -7,7 +7,7 @@ composite image (PublishReadyToRunEmitSymbols), and prints the instructions a fr
 each method: the longer run's cost less the shorter's, over the frames between them.
 
 The runtime maps the composite image anonymously, so callgrind shows its code as bare addresses.
-The image's base is found as the page-aligned offset at which the most called addresses land
+The image's base is found as the 64 KB-aligned offset at which the most called addresses land
 exactly on the start of a method in the map (each is counted once: a
 random offset collects a few dozen, the right one hundreds). Code outside the image (the runtime's own, the C
 library) is named by callgrind and shown under its library.
@@ -90,12 +90,13 @@ def read_costs(path):
 
 
 def find_base(methods, entries):
+    # The runtime maps images at 64 KB boundaries.
     starts = collections.defaultdict(list)
     for rva, _, _ in methods:
-        starts[rva & 0xFFF].append(rva)
+        starts[rva & 0xFFFF].append(rva)
     votes = collections.Counter()
     for addr in entries:
-        for rva in starts[addr & 0xFFF]:
+        for rva in starts[addr & 0xFFFF]:
             if addr > rva:
                 votes[addr - rva] += 1
     if not votes:

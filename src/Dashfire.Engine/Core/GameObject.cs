@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dashfire.Engine;
 
 /// <summary>
@@ -83,15 +85,18 @@ public sealed class GameObject
     /// <summary>Switched on, not destroyed, and so is every parent; kept until the hierarchy next changes anywhere in the game.</summary>
     public bool ActiveInHierarchy
     {
-        get
-        {
-            var version = Game.HierarchyVersion;
-            if (activeVersion == version) return activeInHierarchy;
-            var active = activeSelf && !isDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
-            activeInHierarchy = active;
-            activeVersion = version;
-            return active;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => activeVersion == Game.HierarchyVersion ? activeInHierarchy : FindActiveInHierarchy();
+    }
+
+    // Apart from the getter, so that the answer kept (nearly every ask) costs a compare where it is asked.
+    private bool FindActiveInHierarchy()
+    {
+        var version = Game.HierarchyVersion;
+        var active = activeSelf && !isDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+        activeInHierarchy = active;
+        activeVersion = version;
+        return active;
     }
 
     // A pooled tree's restore writes these back as they were when it was built; that version is

@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Dashfire.Engine;
 
@@ -16,8 +15,6 @@ internal sealed class ContactPair
     public long SeenStep, BornStep;
     public bool IsTrigger;
     public ContactPhase Phase;
-    /// <summary>The Aether contact that made the pair touch this step; valid only until callbacks run.</summary>
-    public Contact? Contact;
     /// <summary>Contact normal from A toward B.</summary>
     public Vector2 Normal, Point;
     public readonly Collision ForA = new(), ForB = new();
@@ -37,7 +34,6 @@ internal sealed class ContactPair
     public void Clear()
     {
         A = B = null!;
-        Contact = null;
         ForA.Collider = ForA.OtherCollider = ForB.Collider = ForB.OtherCollider = null!;
     }
 }

@@ -44,6 +44,13 @@ public sealed class Collision
     public Vector2 Normal { get; internal set; }
     /// <summary>A world point of the contact (the middle of the touching points).</summary>
     public Vector2 Point { get; internal set; }
+
+    internal void Set(Vector2 normal, Vector2 point, Vector2 relativeVelocity)
+    {
+        Normal = normal;
+        Point = point;
+        RelativeVelocity = relativeVelocity;
+    }
 }
 
 /// <summary>What a ray cast found; <see cref="Collider"/> is null when it found nothing.</summary>

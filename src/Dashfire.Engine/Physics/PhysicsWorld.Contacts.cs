@@ -64,12 +64,10 @@ public sealed partial class PhysicsWorld
             if (p.SeenStep != step)
             {
                 p.Phase = ContactPhase.Exit;
-                p.Contact = null;
                 p.A.Pairs.Remove(p);
                 continue;
             }
             p.Phase = p.BornStep == step ? ContactPhase.Enter : ContactPhase.Stay;
-            if (!p.IsTrigger) Measure(p);
         }
     }
 
@@ -173,43 +171,45 @@ public sealed partial class PhysicsWorld
 
     private void Track(Collider a, Collider b, Contact? contact, long step)
     {
-        var key = PairKey(a.PairId, b.PairId);
         // The pair belongs to the side that joined first; the key also tells a collider that
         // rejoined (fresh id, fresh pairs) from the one it was.
-        var (first, second) = a.PairId < b.PairId ? (a, b) : (b, a);
-        var recorded = first.Pairs;
-        ContactPair? pair = null;
+        if (b.PairId < a.PairId) (a, b) = (b, a);
+        var key = ((long)a.PairId << 32) | (uint)b.PairId;
+        var recorded = a.Pairs;
         for (var i = 0; i < recorded.Count; i++)
-            if (recorded[i].Key == key) { pair = recorded[i]; break; }
-        if (pair is null)
         {
-            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
-            pair.Init(first, second, key, step);
-            recorded.Add(pair);
-            live.Add(pair);
-            pair.Contact = contact;
+            var known = recorded[i];
+            if (known.Key != key) continue;
+            if (known.SeenStep == step) return;
+            known.SeenStep = step;
+            if (contact is not null && !known.IsTrigger) Measure(known, contact);
+            return;
         }
-        else if (pair.SeenStep != step)
-        {
-            pair.SeenStep = step;
-            pair.Contact = contact;
-        }
+        var pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        pair.Init(a, b, key, step);
+        recorded.Add(pair);
+        live.Add(pair);
+        if (contact is not null && !pair.IsTrigger) Measure(pair, contact);
     }
 
-    /// <summary>Fills the pair's normal, point and relative velocities from the live Aether contact.</summary>
-    private static void Measure(ContactPair p)
+    /// <summary>
+    /// Fills the pair's normal, point and relative velocities from the Aether contact that made it
+    /// touch this step (the first found, for shapes of several parts): read while collecting, before
+    /// any callback can change the world.
+    /// </summary>
+    private static void Measure(ContactPair p, Contact c)
     {
-        var c = p.Contact!;
         c.GetWorldManifold(out var normal, out var points);
         var n = normal.ToNumerics();
         if (c.FixtureA.Tag != p.A) n = -n;
         var count = c.Manifold.PointCount;
         p.Normal = n;
-        if (count > 0) p.Point = count == 1 ? points[0].ToNumerics() : (points[0].ToNumerics() + points[1].ToNumerics()) * 0.5f;
-        var va = p.A.Body?.PreStepVelocity ?? Vector2.Zero;
-        var vb = p.B.Body?.PreStepVelocity ?? Vector2.Zero;
-        p.ForA.Normal = -n; p.ForA.Point = p.Point; p.ForA.RelativeVelocity = vb - va;
-        p.ForB.Normal = n; p.ForB.Point = p.Point; p.ForB.RelativeVelocity = va - vb;
+        if (count == 1) p.Point = points[0].ToNumerics();
+        else if (count > 1) p.Point = (points[0].ToNumerics() + points[1].ToNumerics()) * 0.5f;
+        var va = p.A.Body is { } ba ? ba.PreStepVelocity : Vector2.Zero;
+        var vb = p.B.Body is { } bb ? bb.PreStepVelocity : Vector2.Zero;
+        p.ForA.Set(-n, p.Point, vb - va);
+        p.ForB.Set(n, p.Point, va - vb);
     }
 
     /// <summary>Each pair's phase goes once to each side's object; exited pairs then go back to the pool.</summary>
@@ -222,31 +222,39 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var p = live[i];
-            p.Contact = null;
-            Deliver(p.A, p.ForA, p.IsTrigger, p.Phase);
-            Deliver(p.B, p.ForB, p.IsTrigger, p.Phase);
+            var kind = p.IsTrigger ? 2 : 1;
+            if (MayHear(p.A, kind)) Deliver(p.A, p.ForA, p.IsTrigger, p.Phase);
+            if (MayHear(p.B, kind)) Deliver(p.B, p.ForB, p.IsTrigger, p.Phase);
             if (p.Phase == ContactPhase.Exit)
             {
                 p.Clear();
                 pairPool.Push(p);
                 continue;
             }
-            live[w++] = p;
+            if (w != i) live[w] = p;
+            w++;
         }
         live.RemoveRange(w, live.Count - w);
     }
 
+    /// <summary>
+    /// False when the collider's object surely hears nothing of this kind: most pairs have such a
+    /// side (the ground, a zone), skipped before its object is touched. The flags the step's
+    /// collection found for the colliders in the world hold until a callback changes some
+    /// object's components or some collider's shapes.
+    /// </summary>
+    private bool MayHear(Collider self, int kind)
+        => (self.ListenFlags & kind) != 0 || !ListenFlagsHold(self);
+
+    private bool ListenFlagsHold(Collider self)
+        => self.InWorld && self.HasFixtures && listeningFor.Colliders == listenersVersion && listeningFor.Components == game.ComponentsVersion;
+
     private void Deliver(Collider self, Collision collision, bool trigger, ContactPhase phase)
     {
-        // Most pairs have a side that hears nothing (the ground, a zone): skip it before touching
-        // its object. The flags the step's collection found for the colliders in the world hold
-        // until a callback changes some object's components or some collider's shapes.
-        var kind = trigger ? 2 : 1;
-        var fresh = self.InWorld && self.HasFixtures && listeningFor == (listenersVersion, game.ComponentsVersion);
-        if (fresh && (self.ListenFlags & kind) == 0) return;
         var obj = self.GameObject;
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        var flags = fresh ? self.ListenFlags : RefreshListenFlags(self);
+        var flags = ListenFlagsHold(self) ? self.ListenFlags : RefreshListenFlags(self);
+        var kind = trigger ? 2 : 1;
         if ((flags & kind) == 0) return;
         // Read after the refresh above; a callback that adds or removes components gets a new array
         // and this walk goes on over the one it began with (an added component has not started).
@@ -255,25 +263,31 @@ public sealed partial class PhysicsWorld
         {
             var comp = listeners[i];
             if (comp.Stage != ComponentStage.Started || !comp.Enabled) continue;
-            try
-            {
-                if (trigger)
-                {
-                    var other = collision.Collider;
-                    if (phase == ContactPhase.Enter) comp.OnTriggerEnter(other);
-                    else if (phase == ContactPhase.Stay) comp.OnTriggerStay(other);
-                    else comp.OnTriggerExit(other);
-                }
-                else if (phase == ContactPhase.Enter) comp.OnCollisionEnter(collision);
-                else if (phase == ContactPhase.Stay) comp.OnCollisionStay(collision);
-                else comp.OnCollisionExit(collision);
-            }
-            catch (Exception e)
-            {
-                game.Log.Exception(e, comp);
-            }
+            Notify(comp, collision, trigger, phase);
             // A callback may have switched the object off; the rest of it hears nothing more.
             if (!obj.ActiveInHierarchy) return;
+        }
+    }
+
+    /// <summary>One callback; one that throws is logged and the others still hear.</summary>
+    private void Notify(Component comp, Collision collision, bool trigger, ContactPhase phase)
+    {
+        try
+        {
+            if (trigger)
+            {
+                var other = collision.Collider;
+                if (phase == ContactPhase.Enter) comp.OnTriggerEnter(other);
+                else if (phase == ContactPhase.Stay) comp.OnTriggerStay(other);
+                else comp.OnTriggerExit(other);
+            }
+            else if (phase == ContactPhase.Enter) comp.OnCollisionEnter(collision);
+            else if (phase == ContactPhase.Stay) comp.OnCollisionStay(collision);
+            else comp.OnCollisionExit(collision);
+        }
+        catch (Exception e)
+        {
+            game.Log.Exception(e, comp);
         }
     }
 }
