@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dashfire.Engine;
 
 namespace Dashfire.Game;
@@ -10,7 +11,16 @@ public sealed partial class GameController
     /// What a team board label shows: the red row and the blue row that share it (a blue row is
     /// written after a red one in the same label).
     /// </summary>
-    private readonly record struct TeamRow(bool HasRed, string? RedName, int Red, bool HasBlue, string? BlueName, int Blue);
+    private readonly record struct TeamRow(bool HasRed, string? RedName, int Red, bool HasBlue, string? BlueName, int Blue)
+    {
+        // The names are the players' own strings (or the one empty literal), as on the Death Match board.
+        public bool Equals(TeamRow other)
+            => HasRed == other.HasRed && Red == other.Red && HasBlue == other.HasBlue && Blue == other.Blue
+               && ReferenceEquals(RedName, other.RedName) && ReferenceEquals(BlueName, other.BlueName);
+
+        public override int GetHashCode()
+            => HashCode.Combine(HasRed, RuntimeHelpers.GetHashCode(RedName), Red, HasBlue, RuntimeHelpers.GetHashCode(BlueName), Blue);
+    }
 
     // One place per label of the board (the two team totals, then the name rows, then the score
     // rows), so a frame in which nothing changed looks nothing up.
