@@ -199,25 +199,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static void Measure(ContactPair p, Contact c)
     {
-        // Only a contact between bodies at rest (asleep or static) can be as it was: others are not compared.
-        var resting = !c.FixtureA.Body.Awake && !c.FixtureB.Body.Awake;
-        var geometry = resting ? ContactGeometry.Of(c) : default;
-        if (!resting || p.MeasuredA != c.FixtureA || p.MeasuredB != c.FixtureB || !geometry.SameAs(p.Measured))
-        {
-            c.GetWorldManifold(out var normal, out var points);
-            var n = normal.ToNumerics();
-            if (c.FixtureA.Tag != p.A) n = -n;
-            var count = c.Manifold.PointCount;
-            p.Normal = n;
-            if (count == 1) p.Point = points[0].ToNumerics();
-            else if (count > 1) p.Point = (points[0].ToNumerics() + points[1].ToNumerics()) * 0.5f;
-            if (resting) (p.MeasuredA, p.MeasuredB, p.Measured) = (c.FixtureA, c.FixtureB, geometry);
-            else p.MeasuredA = p.MeasuredB = null;
-        }
+        c.GetWorldManifold(out var normal, out var points);
+        var n = normal.ToNumerics();
+        if (c.FixtureA.Tag != p.A) n = -n;
+        var count = c.Manifold.PointCount;
+        p.Normal = n;
+        if (count == 1) p.Point = points[0].ToNumerics();
+        else if (count > 1) p.Point = (points[0].ToNumerics() + points[1].ToNumerics()) * 0.5f;
         var va = p.A.Body is { } ba ? ba.PreStepVelocity : Vector2.Zero;
         var vb = p.B.Body is { } bb ? bb.PreStepVelocity : Vector2.Zero;
-        p.ForA.Set(-p.Normal, p.Point, vb - va);
-        p.ForB.Set(p.Normal, p.Point, va - vb);
+        p.ForA.Set(-n, p.Point, vb - va);
+        p.ForB.Set(n, p.Point, va - vb);
     }
 
     /// <summary>Each pair's phase goes once to each side's object; exited pairs then go back to the pool.</summary>

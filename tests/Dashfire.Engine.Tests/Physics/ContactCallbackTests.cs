@@ -118,41 +118,6 @@ public class ContactCallbackTests
         Assert.InRange(c.Point.Y, 0.4f, 0.6f);
     }
 
-    /// <summary>
-    /// A box asleep on the floor keeps its contact unchanged from step to step, so the point is
-    /// not worked out again; a floor that game code moves (a static shape, so the box sleeps on)
-    /// must still move the point with it, and one moved back brings the old point back.
-    /// </summary>
-    [Fact]
-    public void A_resting_contact_follows_a_moved_static_shape()
-    {
-        using var s = new PhysicsScene();
-        var floor = s.Wall("floor", Vector2.Zero, new Vector2(10, 1));
-        var rb = s.Body("box", new Vector2(0, 1f));
-        var log = s.Add<PointLog>(rb.GameObject);
-        for (var i = 0; i < 200 && !rb.IsSleeping; i++) s.Step();
-        Assert.True(rb.IsSleeping);
-        s.Step(2);
-        var resting = log.Point;
-        Assert.InRange(resting.Y, 0.45f, 0.55f);
-
-        using (s.Game.Enter()) floor.Transform.Position = new Vector3(0, 0.04f, 0);
-        s.Step();
-        Assert.True(rb.IsSleeping);
-        Assert.Equal(resting.Y + 0.02f, log.Point.Y, 3);
-        Assert.Equal(new Vector2(0, 1), log.Normal);
-
-        using (s.Game.Enter()) floor.Transform.Position = Vector3.Zero;
-        s.Step();
-        Assert.Equal(resting, log.Point);
-    }
-
-    private sealed class PointLog : Component
-    {
-        public Vector2 Point, Normal;
-        protected internal override void OnCollisionStay(Collision c) => (Point, Normal) = (c.Point, c.Normal);
-    }
-
     [Fact]
     public void A_capsule_made_of_several_shapes_is_one_pair()
     {
