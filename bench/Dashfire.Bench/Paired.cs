@@ -22,6 +22,7 @@ internal static class Paired
             Console.WriteLine($"| comparison | bare Aether | ours | ours / bare (median of {rounds} rounds) | range |");
             Console.WriteLine("|---|---|---|---|---|");
             Compare("contact reports: step + every touching contact", () => b.BareContacts(), b.OurContacts, 500, rounds);
+            Compare("the same bare step over our broadphase", () => b.BareContacts(), () => b.BareFlatContacts(), 500, rounds);
             Compare("ground probe: RaycastAny", () => b.BareProbes(), () => b.OurProbes(), 2000, rounds);
             Compare("ground probe: 3 Raycast calls", () => b.BareProbes(), () => b.OurProbesOneByOne(), 2000, rounds);
             Compare("overlap circle r=3", () => b.BareOverlap(), () => b.OurOverlap(), 5000, rounds);

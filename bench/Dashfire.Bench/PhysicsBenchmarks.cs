@@ -32,9 +32,9 @@ public class PhysicsBenchmarks
 
     // ---- the two scenes ---------------------------------------------------------------------
 
-    internal static World BuildBare()
+    internal static World BuildBare(bool flat = false)
     {
-        var world = new World(new AVec(0, -9.81f));
+        var world = flat ? new World(new Dashfire.Engine.FlatBroadPhase()) { Gravity = new AVec(0, -9.81f) } : new World(new AVec(0, -9.81f));
         var floor = world.CreateBody(AVec.Zero, 0, AetherBodyType.Static);
         floor.IgnoreCCD = true;
         floor.CreateRectangle(Columns * 2f, 1f, 1f, AVec.Zero).Friction = Friction;

@@ -21,7 +21,7 @@ namespace Dashfire.Bench;
 public class PhysicsParityBenchmarks
 {
     private static readonly Vector2 Down = -Vector2.UnitY;
-    private World bare = null!;
+    private World bare = null!, bareFlat = null!;
     private GameInstance game = null!, listening = null!;
     private readonly List<Collider> overlaps = new();
     private readonly List<Fixture> bareOverlaps = new();
@@ -37,11 +37,13 @@ public class PhysicsParityBenchmarks
     public void SetUp()
     {
         bare = PhysicsBenchmarks.BuildBare();
+        bareFlat = PhysicsBenchmarks.BuildBare(flat: true);
         game = PhysicsBenchmarks.BuildOurs();
         listening = PhysicsBenchmarks.BuildOurs(listeners: true);
         for (var i = 0; i < PhysicsBenchmarks.SettleSteps; i++)
         {
             bare.Step(PhysicsBenchmarks.Dt);
+            bareFlat.Step(PhysicsBenchmarks.Dt);
             game.Tick(PhysicsBenchmarks.Dt);
             listening.Tick(PhysicsBenchmarks.Dt);
         }
@@ -134,11 +136,18 @@ public class PhysicsParityBenchmarks
     /// <summary>A step, then every touching contact read with its world manifold, as a contact report needs.</summary>
     [Benchmark(Baseline = true, Description = "bare Aether: step + read every touching contact")]
     [BenchmarkCategory("Contact reports")]
-    public int BareContacts()
+    public int BareContacts() => StepAndRead(bare);
+
+    /// <summary>The same bare step and reads over our broadphase in place of Aether's tree: what the broadphase alone costs.</summary>
+    [Benchmark(Description = "bare Aether over our broadphase: step + read every touching contact")]
+    [BenchmarkCategory("Contact reports")]
+    public int BareFlatContacts() => StepAndRead(bareFlat);
+
+    private int StepAndRead(World world)
     {
-        bare.Step(PhysicsBenchmarks.Dt);
+        world.Step(PhysicsBenchmarks.Dt);
         touching = 0;
-        for (Contact? c = bare.ContactManager.ContactList.Next; c is not null && c != bare.ContactManager.ContactList; c = c.Next)
+        for (Contact? c = world.ContactManager.ContactList.Next; c is not null && c != world.ContactManager.ContactList; c = c.Next)
         {
             if (!c.IsTouching) continue;
             c.GetWorldManifold(out _, out _);
