@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
                     var contact = e.Contact;
                     if (!contact.IsTouching) continue;
                     var theirs = contact.FixtureA == mine ? contact.FixtureB : contact.FixtureB == mine ? contact.FixtureA : null;
-                    if (theirs?.Tag is not Collider other || other == self) continue;
+                    if (theirs is null || ColliderOf(theirs) is not { } other || other == self) continue;
                     var kind = self.IsTrigger || other.IsTrigger ? 2 : 1;
                     if ((self.ListenFlags & kind) == 0) continue;
                     // When both sides listen, the one that joined first records the pair.
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
         for (var c = head.Next; c != head && c is not null; c = c.Next)
         {
             if (!c.IsTouching) continue;
-            if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b || a == b) continue;
+            if (ColliderOf(c.FixtureA) is not { } a || ColliderOf(c.FixtureB) is not { } b || a == b) continue;
             var kind = a.IsTrigger || b.IsTrigger ? 2 : 1;
             if (((a.ListenFlags | b.ListenFlags) & kind) == 0) continue;
             Track(a, b, c, step);

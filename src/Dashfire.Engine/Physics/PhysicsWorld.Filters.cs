@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
     private bool PassesIgnores(Fixture fa, Fixture fb)
     {
         if (ignoredPairs.Count == 0) return true;
-        if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
+        if (ColliderOf(fa) is not { } a || ColliderOf(fb) is not { } b) return true;
         if (a.IgnoreCount == 0 || b.IgnoreCount == 0) return true;
         return !ignoredPairs.Contains(PairKey(a.Serial, b.Serial));
     }

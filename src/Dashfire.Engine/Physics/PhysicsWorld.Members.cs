@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
@@ -5,6 +7,17 @@ namespace Dashfire.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// The collider a fixture of this world belongs to. Fixtures are only ever made here, for
+    /// colliders, and tagged with them (below), so the tag is read without the type test that
+    /// contact and query walks would otherwise pay for every fixture they meet.
+    /// </summary>
+    internal static Collider? ColliderOf(Fixture f)
+    {
+        Debug.Assert(f.Tag is null or Collider);
+        return Unsafe.As<Collider?>(f.Tag);
+    }
+
     // ---- bodies -----------------------------------------------------------------------------
 
     internal void Join(RigidBody rb)

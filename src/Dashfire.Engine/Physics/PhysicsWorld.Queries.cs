@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld
 
     private float OnRayHit(Fixture fixture, AVec point, AVec normal, float fraction)
     {
-        if (fixture.Tag is not Collider c || !Accepts(c)) return -1f;
+        if (ColliderOf(fixture) is not { } c || !Accepts(c)) return -1f;
         var hit = new RaycastHit(c, point.ToNumerics(), normal.ToNumerics(), fraction * rayLength, fraction);
         if (rayHits is null)
         {
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld
 
     private bool OnPointCandidate(Fixture fixture)
     {
-        if (fixture.Tag is not Collider c || c.QueryStamp == queryStamp || !Accepts(c)) return true;
+        if (ColliderOf(fixture) is not { } c || c.QueryStamp == queryStamp || !Accepts(c)) return true;
         if (!fixture.TestPoint(ref queryPoint)) return true;
         c.QueryStamp = queryStamp;
         if (rayHits is not null)
@@ -199,7 +199,7 @@ public sealed partial class PhysicsWorld
 
     private bool OnOverlapCandidate(Fixture fixture)
     {
-        if (fixture.Tag is not Collider c || c.QueryStamp == queryStamp || !Accepts(c)) return true;
+        if (ColliderOf(fixture) is not { } c || c.QueryStamp == queryStamp || !Accepts(c)) return true;
         fixture.Body.GetTransform(out var xf);
         if (!CircleOverlaps(fixture.Shape, ref xf)) return true;
         c.QueryStamp = queryStamp;

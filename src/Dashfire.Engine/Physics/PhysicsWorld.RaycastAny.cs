@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
 
     private bool AnyRayHits(Fixture fixture)
     {
-        if (fixture.Tag is not Collider c || !Accepts(c)) return false;
+        if (ColliderOf(fixture) is not { } c || !Accepts(c)) return false;
         for (var i = 0; i < anyCount; i++)
         {
             if (QueriesStartInColliders && fixture.TestPoint(ref anyStarts[i])) return true;

@@ -207,7 +207,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < sensorOrder.Count; i++)
         {
             var p = sensorOrder[i];
-            if (!p.Touching || p.A.Tag is not Collider a || p.B.Tag is not Collider b || a == b) continue;
+            if (!p.Touching || ColliderOf(p.A) is not { } a || ColliderOf(p.B) is not { } b || a == b) continue;
             if (((a.ListenFlags | b.ListenFlags) & 2) == 0) continue;
             Track(a, b, null, step);
         }
