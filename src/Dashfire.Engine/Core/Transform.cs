@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Dashfire.Engine;
 
@@ -78,19 +79,31 @@ public sealed class Transform
     private void Changed()
     {
         ChangeStamp++;
-        Invalidate();
+        if (worldValid) Invalidate();
     }
 
     private void Invalidate()
     {
         if (!worldValid) return; // descendants of an invalid transform are invalid already
         worldValid = false;
-        for (var i = 0; i < children.Count; i++) children[i].Invalidate();
+        // Most children of a moving object are invalid already (nothing has read them since it
+        // last moved): they are passed over without a call.
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.worldValid) child.Invalidate();
+        }
     }
 
+    // The kept world values are asked for far more often than they are worked out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureWorld()
     {
-        if (worldValid) return;
+        if (!worldValid) ComputeWorld();
+    }
+
+    private void ComputeWorld()
+    {
         if (Parent is null)
         {
             worldPosition = localPosition;
