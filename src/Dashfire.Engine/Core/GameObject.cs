@@ -109,9 +109,15 @@ public sealed class GameObject
     internal List<Component> ComponentList => components;
     public bool CompareTag(string tag) => this.tag == tag;
 
+    // Code sets the state it wants every frame far more often than it changes it: that ask costs a compare.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetActive(bool value)
     {
-        if (activeSelf == value) return;
+        if (activeSelf != value) Switch(value);
+    }
+
+    private void Switch(bool value)
+    {
         var was = ActiveInHierarchy;
         activeSelf = value;
         Game.HierarchyVersion++;
