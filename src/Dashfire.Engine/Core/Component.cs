@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Dashfire.Engine;
 
@@ -31,7 +32,11 @@ public abstract class Component
 
     /// <summary>The game instance this component lives in; its clock, random generator, log and so on.</summary>
     public GameInstance Game => GameObject.Game;
-    protected GameClock Time => GameObject.Game.Time;
+    protected GameClock Time
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => GameObject.Game.Time;
+    }
     protected GameRandom Random => GameObject.Game.Random;
     protected GameLog Log => GameObject.Game.Log;
     protected SettingsStore Settings => GameObject.Game.Settings;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dashfire.Engine;
 
 namespace Dashfire.Game;
@@ -13,13 +14,14 @@ public struct KnownComponent<T> where T : Component
     private T? found;
 
     /// <summary>The same answer as <c>o.GetComponent&lt;T&gt;()</c>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? Of(GameObject o)
+        => found is not null && !found.IsRemoved && ReferenceEquals(o, of) ? found : LookUp(o);
+
+    // Apart from the kept answer, which is asked for many times a frame and costs a compare.
+    private T? LookUp(GameObject o)
     {
-        if (found is null || found.IsRemoved || !ReferenceEquals(o, of))
-        {
-            of = o;
-            found = o.GetComponent<T>();
-        }
-        return found;
+        of = o;
+        return found = o.GetComponent<T>();
     }
 }
