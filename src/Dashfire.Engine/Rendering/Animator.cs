@@ -21,6 +21,7 @@ public sealed class Animator : Component
     private AnimationState? current;
     private float time;
     private bool ended;
+    private KnownComponent<SpriteRenderer> spriteRenderer;
 
     public List<AnimationState> States = new();
     /// <summary>The state played on start; empty plays the first.</summary>
@@ -78,7 +79,7 @@ public sealed class Animator : Component
     {
         if (current is null || current.Frames.Count == 0) return;
         var sprite = current.Frames[Math.Clamp(FrameIndex, 0, current.Frames.Count - 1)];
-        if (GetComponent<SpriteRenderer>() is { } sr) sr.Sprite = sprite;
+        if (spriteRenderer.Of(GameObject) is { } sr) sr.Sprite = sprite;
         else if (GetComponent<Image>() is { } image) image.Sprite = sprite;
     }
 }

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
-using Dashfire.Engine;
 
-namespace Dashfire.Game;
+namespace Dashfire.Engine;
 
 /// <summary>
 /// The first component of type <typeparamref name="T"/> on an object, looked up once and kept
