@@ -64,11 +64,33 @@ public sealed partial class GameInstance : IDisposable
     /// <summary>Time per phase of the frame loop, when switched on.</summary>
     public FrameProfile Profile { get; } = new();
 
-    /// <summary>Per-instance singletons of the layers above the engine (network client, ads, ...).</summary>
-    public Dictionary<Type, object> Services { get; } = new();
+    /// <summary>Per-instance singletons of the layers above the engine (network client, ads, ...), by the type they were set as.</summary>
+    public IReadOnlyDictionary<Type, object> Services => servicesByType;
+    private readonly Dictionary<Type, object> servicesByType = new();
 
-    public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+    // The same services by a number given to each type on its first use: code that asks every
+    // frame (each synced object asks for the network client) reads a slot instead of hashing a type.
+    private object?[] serviceSlots = [];
+    private static int serviceTypes;
+    private static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref serviceTypes) - 1;
+    }
+
+    public T? GetService<T>() where T : class
+    {
+        var i = ServiceSlot<T>.Index;
+        var slots = serviceSlots;
+        return i < slots.Length ? (T?)slots[i] : null;
+    }
+
+    public void SetService<T>(T service) where T : class
+    {
+        servicesByType[typeof(T)] = service;
+        var i = ServiceSlot<T>.Index;
+        if (i >= serviceSlots.Length) Array.Resize(ref serviceSlots, Math.Max(i + 1, serviceSlots.Length * 2));
+        serviceSlots[i] = service;
+    }
 
     public void AddFrameService(IFrameService service) => services.Add(service);
     public void RemoveFrameService(IFrameService service) => services.Remove(service);
