@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
@@ -82,6 +84,30 @@ internal sealed class FlatBroadPhase : IBroadPhase
     internal static Vector128<float> Probe(in AABB b) => Vector128.Create(b.UpperBound.X, b.UpperBound.Y, -b.LowerBound.X, -b.LowerBound.Y);
 
     internal static bool Meet(Vector128<float> stored, Vector128<float> probe) => !Vector128.GreaterThanAny(stored, probe);
+
+    /// <summary>
+    /// The first of <paramref name="boxes"/> from <paramref name="from"/> on that meets the probe
+    /// (<see cref="Meet"/>), or -1: two boxes a comparison where the machine has 256-bit vectors.
+    /// </summary>
+    internal static int NextMeeting(ReadOnlySpan<Vector128<float>> boxes, Vector128<float> probe, int from)
+    {
+        var i = from;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var both = Vector256.Create(probe, probe);
+            ref var start = ref Unsafe.As<Vector128<float>, float>(ref MemoryMarshal.GetReference(boxes));
+            for (; i + 1 < boxes.Length; i += 2)
+            {
+                var two = Vector256.LoadUnsafe(ref start, (nuint)i * 4);
+                var apart = Vector256.GreaterThan(two, both).ExtractMostSignificantBits();
+                if ((apart & 0xF) == 0) return i;
+                if ((apart & 0xF0) == 0) return i + 1;
+            }
+        }
+        for (; i < boxes.Length; i++)
+            if (Meet(boxes[i], probe)) return i;
+        return -1;
+    }
 
     public int AddProxy(ref AABB aabb)
     {
@@ -304,8 +330,8 @@ internal sealed class FlatBroadPhase : IBroadPhase
                 tree.Query(pairCallback, ref fat[query]);
                 continue;
             }
-            for (var i = 0; i < live.Length; i++)
-                if (Meet(live[i], probe)) OfferPair(liveIds[i], query);
+            for (var i = NextMeeting(live, probe, 0); i >= 0; i = NextMeeting(live, probe, i + 1))
+                OfferPair(liveIds[i], query);
         }
         movedCount = 0;
         SortKeys(pairs.AsSpan(0, pairCount));
@@ -364,8 +390,9 @@ internal sealed class FlatBroadPhase : IBroadPhase
         var list = spareLists.Count > 0 ? spareLists.Pop() : new int[16];
         if (list.Length < ProxyCount) list = new int[Math.Max(ProxyCount, list.Length * 2)];
         count = 0;
-        for (var i = 0; i < ProxyCount; i++)
-            if (Meet(boxes[i], probe)) list[count++] = ids[i];
+        var live = boxes.AsSpan(0, ProxyCount);
+        for (var i = NextMeeting(live, probe, 0); i >= 0; i = NextMeeting(live, probe, i + 1))
+            list[count++] = ids[i];
         return list;
     }
 

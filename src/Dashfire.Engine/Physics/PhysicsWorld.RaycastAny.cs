@@ -52,8 +52,8 @@ public sealed partial class PhysicsWorld
     {
         var boxes = broadPhase.Boxes;
         var probe = FlatBroadPhase.Probe(box);
-        for (var i = 0; i < boxes.Length; i++)
-            if (FlatBroadPhase.Meet(boxes[i], probe) && AnyRayHits(broadPhase.FixtureAt(i))) return true;
+        for (var i = FlatBroadPhase.NextMeeting(boxes, probe, 0); i >= 0; i = FlatBroadPhase.NextMeeting(boxes, probe, i + 1))
+            if (AnyRayHits(broadPhase.FixtureAt(i))) return true;
         return false;
     }
 

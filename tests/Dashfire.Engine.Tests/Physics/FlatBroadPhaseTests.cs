@@ -193,5 +193,21 @@ public sealed class FlatBroadPhaseTests
             Assert.Equal(expected, FlatBroadPhase.Meet(FlatBroadPhase.Stored(a), FlatBroadPhase.Probe(b)));
             Assert.Equal(expected, FlatBroadPhase.Meet(FlatBroadPhase.Stored(b), FlatBroadPhase.Probe(a)));
         }
+
+        // The scan that tests two stored boxes at once finds the same ones, in order, from any start
+        // and for odd and even counts (the last box alone).
+        var stored = cases.Select(c => FlatBroadPhase.Stored(c.Item1)).Concat(cases.Select(c => FlatBroadPhase.Stored(c.Item2))).ToArray();
+        foreach (var (_, probeBox) in cases.Take(200))
+        {
+            var probe = FlatBroadPhase.Probe(probeBox);
+            foreach (var length in new[] { 0, 1, 2, 7, stored.Length })
+            {
+                var expected = Enumerable.Range(0, length).Where(i => FlatBroadPhase.Meet(stored[i], probe)).ToList();
+                var span = stored.AsSpan(0, length);
+                var found = new List<int>();
+                for (var i = FlatBroadPhase.NextMeeting(span, probe, 0); i >= 0; i = FlatBroadPhase.NextMeeting(span, probe, i + 1)) found.Add(i);
+                Assert.Equal(expected, found);
+            }
+        }
     }
 }
