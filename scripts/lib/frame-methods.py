@@ -2,7 +2,7 @@
 """Where a match frame's instructions go, by method.
 
 Reads two callgrind files of the game's thread (a short and a longer run of the same match,
-recorded with --dump-instr=yes) and the method map the ReadyToRun publish wrote beside the
+recorded with --dump-instr=yes), the two runs' match reports, and the method map the ReadyToRun publish wrote beside the
 composite image (PublishReadyToRunEmitSymbols), and prints the instructions a frame spends in
 each method: the longer run's cost less the shorter's, over the frames between them.
 
@@ -12,10 +12,11 @@ exactly on the start of a method in the map (each is counted once: a
 random offset collects a few dozen, the right one hundreds). Code outside the image (the runtime's own, the C
 library) is named by callgrind and shown under its library.
 
-  frame-methods.py MAP SHORT.callgrind LONG.callgrind FRAMES [TOP]
+  frame-methods.py MAP SHORT.callgrind LONG.callgrind SHORT.json LONG.json [TOP]
 """
 import bisect
 import collections
+import json
 import re
 import sys
 
@@ -119,13 +120,13 @@ def by_method(methods, cost, base):
 
 
 def main():
-    if len(sys.argv) < 5:
+    if len(sys.argv) < 6:
         raise SystemExit(__doc__)
     methods = read_map(sys.argv[1])
     short_cost, short_entries = read_costs(sys.argv[2])
     long_cost, long_entries = read_costs(sys.argv[3])
-    frames = int(sys.argv[4])
-    top = int(sys.argv[5]) if len(sys.argv) > 5 else 40
+    frames = json.load(open(sys.argv[5]))["frames"] - json.load(open(sys.argv[4]))["frames"]
+    top = int(sys.argv[6]) if len(sys.argv) > 6 else 40
     if frames <= 0:
         raise SystemExit("the longer run has no more frames than the shorter")
     short = by_method(methods, short_cost, find_base(methods, short_entries))

@@ -155,29 +155,12 @@ public sealed class GameObject
     public T? GetComponent<T>() where T : class
     {
         // An index walk: asked for many times a frame, and the list's enumerator costs more than the look.
-        // Most asks are for a sealed class, which only its own type matches: a compare of types
-        // then stands in for the general cast test.
-        if (Sealed<T>.Is)
-        {
-            var type = typeof(T);
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c?.GetType() == type && c.Stage < ComponentStage.Removing) return Unsafe.As<T>(c);
-            }
-            return null;
-        }
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c is T t && c.Stage < ComponentStage.Removing) return t;
         }
         return null;
-    }
-
-    private static class Sealed<T>
-    {
-        public static readonly bool Is = typeof(T).IsSealed;
     }
 
     public Component? GetComponent(Type type)

@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
         bornFrom = live.Count;
         // Who listens changes only when a collider joins, leaves, gains or loses its shapes, or an
         // object's components change: most steps keep the last list.
-        if (listeningFor != (listenersVersion, game.ComponentsVersion))
+        if (!ListenersCurrent)
         {
             listeningFor = (listenersVersion, game.ComponentsVersion);
             listening.Clear();
@@ -76,6 +76,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves on when a collider joins or leaves the world or gains or loses its shapes.</summary>
     private long listenersVersion;
     private (long Colliders, long Components) listeningFor = (-1, -1);
+
+    /// <summary>Whether the listener list and flags were found since the last change of colliders or components.</summary>
+    private bool ListenersCurrent => listeningFor == (listenersVersion, game.ComponentsVersion);
 
     /// <summary>
     /// Pairs that began this step go last, contacts before triggers, each kind in the order its
@@ -174,7 +177,7 @@ public sealed partial class PhysicsWorld
         // The pair belongs to the side that joined first; the key also tells a collider that
         // rejoined (fresh id, fresh pairs) from the one it was.
         if (b.PairId < a.PairId) (a, b) = (b, a);
-        var key = ((long)a.PairId << 32) | (uint)b.PairId;
+        var key = PairKey(a.PairId, b.PairId);
         var recorded = a.Pairs;
         for (var i = 0; i < recorded.Count; i++)
         {
@@ -247,7 +250,7 @@ public sealed partial class PhysicsWorld
         => (self.ListenFlags & kind) != 0 || !ListenFlagsHold(self);
 
     private bool ListenFlagsHold(Collider self)
-        => self.InWorld && self.HasFixtures && listeningFor.Colliders == listenersVersion && listeningFor.Components == game.ComponentsVersion;
+        => self.InWorld && self.HasFixtures && ListenersCurrent;
 
     private void Deliver(Collider self, Collision collision, bool trigger, ContactPhase phase)
     {
