@@ -24,7 +24,7 @@ internal static class Paired
             Compare("contact reports: step + every touching contact", () => b.BareContacts(), b.OurContacts, 500, rounds);
             Compare("the same bare step over our broadphase", () => b.BareContacts(), () => b.BareFlatContacts(), 500, rounds);
             Compare("ground probe: RaycastAny", () => b.BareProbes(), () => b.OurProbes(), 2000, rounds);
-            Compare("ground probe: 3 Raycast calls", () => b.BareProbes(), () => b.OurProbesOneByOne(), 2000, rounds);
+            Compare("ground probe: 3 nearest-hit Raycast calls", () => b.BareNearestProbes(), () => b.OurProbesOneByOne(), 2000, rounds);
             Compare("overlap circle r=3", () => b.BareOverlap(), () => b.OurOverlap(), 5000, rounds);
         }
         finally { b.CleanUp(); }

@@ -21,13 +21,14 @@ namespace Dashfire.Bench;
 public class PhysicsParityBenchmarks
 {
     private static readonly Vector2 Down = -Vector2.UnitY;
+    private static readonly float[] NearestOffsets = [0f, -0.3f, 0.3f];
     private World bare = null!, bareFlat = null!;
     private GameInstance game = null!, listening = null!;
     private readonly List<Collider> overlaps = new();
     private readonly List<Fixture> bareOverlaps = new();
     private readonly Vector2[] probes = new Vector2[30];
     private bool bareFound;
-    private RayCastReportFixtureDelegate anyHit = null!;
+    private RayCastReportFixtureDelegate anyHit = null!, closestHit = null!;
     private QueryReportFixtureDelegate overlapOne = null!;
     private AVec overlapCentre;
     private int touching;
@@ -53,6 +54,14 @@ public class PhysicsParityBenchmarks
             if (f.IsSensor) return -1f;
             bareFound = true;
             return 0f;
+        };
+        // Raycast answers the nearest hit: each hit clips the ray to itself, so Aether goes on
+        // looking only nearer than it.
+        closestHit = (f, _, _, fraction) =>
+        {
+            if (f.IsSensor) return -1f;
+            bareFound = true;
+            return fraction;
         };
         overlapOne = f =>
         {
@@ -87,8 +96,27 @@ public class PhysicsParityBenchmarks
         return hits;
     }
 
+    [Benchmark(Baseline = true, Description = "bare Aether: 3 nearest-hit ray casts per probe")]
+    [BenchmarkCategory("Nearest hit")]
+    public int BareNearestProbes()
+    {
+        var hits = 0;
+        foreach (var p in probes)
+        {
+            // In the order ours casts them: the middle ray, then left, then right.
+            bareFound = false;
+            for (var k = 0; k < 3 && !bareFound; k++)
+            {
+                var x = p.X + NearestOffsets[k];
+                bare.RayCast(closestHit, new AVec(x, p.Y), new AVec(x, p.Y - 1.5f));
+            }
+            if (bareFound) hits++;
+        }
+        return hits;
+    }
+
     [Benchmark(Description = "ours: 3 Raycast calls per probe")]
-    [BenchmarkCategory("Ground probe")]
+    [BenchmarkCategory("Nearest hit")]
     public int OurProbesOneByOne()
     {
         var hits = 0;
