@@ -11,7 +11,8 @@ internal sealed class MatchRecorder : IFrameService
     private sealed class Row
     {
         public required PlayerManager Manager;
-        public readonly Dictionary<string, int> Kills = new();
+        /// <summary>Kills by style, counted by the style's number; named only for the report.</summary>
+        public readonly int[] Kills = new int[KilledStyles.Length];
         public int Deaths;
         public double Distance;
         public Vector3? Last;
@@ -23,10 +24,22 @@ internal sealed class MatchRecorder : IFrameService
         public KnownComponent<BotsAI> Ai;
     }
 
+    /// <summary>The styles a report counts as kills.</summary>
+    private static readonly KillStyle[] KilledStyles = [KillStyle.Kill, KillStyle.AerialKill, KillStyle.DownwardsKill, KillStyle.ForcedSuicide];
+
+    private sealed class AnnouncementKey : IEqualityComparer<(string Style, string Score)>
+    {
+        public static readonly AnnouncementKey Instance = new();
+        public bool Equals((string Style, string Score) x, (string Style, string Score) y) => x.Style == y.Style && x.Score == y.Score;
+        public int GetHashCode((string Style, string Score) key) => HashCode.Combine(key.Style, key.Score);
+    }
+
     private readonly List<Row> rows = new();
     private GameController? controller;
     private readonly HashSet<PlayerManager> known = new();
-    private readonly Dictionary<(string Style, string Score), int> announcements = new();
+    // The key's comparer is given, not left to the dictionary: the default one for a tuple is made
+    // by reflection and compiled at the first announcement, in the middle of the match.
+    private readonly Dictionary<(string Style, string Score), int> announcements = new(AnnouncementKey.Instance);
     private Announcer? hooked;
 
     // The roster as last seen: while it is unchanged nobody new needs watching.
@@ -77,8 +90,8 @@ internal sealed class MatchRecorder : IFrameService
         var row = new Row { Manager = pm };
         pm.Credited += (_, style) =>
         {
-            if (style is KillStyle.Kill or KillStyle.AerialKill or KillStyle.DownwardsKill or KillStyle.ForcedSuicide)
-                row.Kills[style.ToString()] = row.Kills.GetValueOrDefault(style.ToString()) + 1;
+            for (var at = 0; at < KilledStyles.Length; at++)
+                if (KilledStyles[at] == style) row.Kills[at]++;
         };
         pm.Died += _ => row.Deaths++;
         rows.Add(row);
@@ -114,7 +127,8 @@ internal sealed class MatchRecorder : IFrameService
             ["isAI"] = body?.isAI ?? false,
             ["team"] = m.MyTeam.ToString(),
             ["score"] = m.score,
-            ["kills"] = new JsonObject(r.Kills.OrderBy(k => k.Key).Select(k => KeyValuePair.Create(k.Key, (JsonNode?)k.Value))),
+            ["kills"] = new JsonObject(KilledStyles.Select((style, at) => (Name: style.ToString(), Count: r.Kills[at]))
+                .Where(k => k.Count > 0).OrderBy(k => k.Name).Select(k => KeyValuePair.Create(k.Name, (JsonNode?)k.Count))),
             ["deaths"] = r.Deaths,
             ["distance"] = Math.Round(r.Distance, 1),
             ["longestStill"] = Math.Round(r.LongestStill, 1),

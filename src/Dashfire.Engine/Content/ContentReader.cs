@@ -99,6 +99,9 @@ internal sealed partial class ContentReader
         if (!e.TryGetProperty("type", out var typeEl)) throw Fail(path, "a component needs a 'type'");
         var typeName = ReadString(typeEl, $"{path}.type");
         var type = ComponentTypes.Find(typeName, out var problem) ?? throw Fail($"{path}.type", problem!);
+        // Which callbacks the type has is found by reflection: with the content, not when the first
+        // such object starts in the middle of a match.
+        ComponentTraits.Of(type);
         var plan = new ComponentPlan { Type = type };
         foreach (var p in e.EnumerateObject())
         {

@@ -32,17 +32,38 @@ internal static class EventBinding
             var action = (Action)method.CreateDelegate(typeof(Action), receiver);
             invoker = _ => action();
         }
-        else
-        {
-            var paramType = method.GetParameters()[0].ParameterType;
-            var args = new object?[1];
-            invoker = value =>
-            {
-                args[0] = Convert(value, paramType);
-                method.Invoke(receiver, args);
-            };
-        }
+        else invoker = WithArgument(method, receiver, method.GetParameters()[0].ParameterType);
         return null;
+    }
+
+    private static readonly MethodInfo BindTypedMethod = typeof(EventBinding).GetMethod(nameof(BindTyped), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// A call with its argument through a delegate of the method's own type, as cheap as calling it
+    /// directly. A value type other than the ones a designer can write goes through reflection.
+    /// </summary>
+    private static Action<object?> WithArgument(MethodInfo method, object receiver, Type paramType)
+    {
+        if (paramType == typeof(int)) return BindTyped<int>(method, receiver);
+        if (paramType == typeof(float)) return BindTyped<float>(method, receiver);
+        if (paramType == typeof(bool)) return BindTyped<bool>(method, receiver);
+        if (!paramType.IsValueType) return (Action<object?>)BindTypedMethod.MakeGenericMethod(paramType).Invoke(null, [method, receiver])!;
+        var args = new object?[1];
+        return value =>
+        {
+            args[0] = Convert(value, paramType);
+            try { method.Invoke(receiver, args); }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            }
+        };
+    }
+
+    private static Action<object?> BindTyped<T>(MethodInfo method, object receiver)
+    {
+        var call = method.CreateDelegate<Action<T>>(receiver);
+        return value => call((T)Convert(value, typeof(T))!);
     }
 
     public static Action BindMethod(Component owner, string name)

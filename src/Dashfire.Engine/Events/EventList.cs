@@ -57,7 +57,6 @@ public sealed class EventList
             var call = Calls[i];
             var log = call.Target?.Game.Log;
             try { call.Invoke(argument, log); }
-            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null) { log?.Exception(e.InnerException, call.Target); }
             catch (Exception e) { log?.Exception(e, call.Target); }
         }
         for (var i = 0; i < listeners.Count; i++) listeners[i](argument);

@@ -343,16 +343,24 @@ internal sealed class FlatBroadPhase : IBroadPhase
         }
     }
 
-    /// <summary>A step's few pairs sort fastest by straight insertion; a crowd goes to the library's sort.</summary>
-    private static void SortKeys(Span<long> keys)
+    /// <summary>
+    /// A step's few pairs sort fastest by straight insertion, a crowd (a spawn, a pile) by insertion
+    /// over shrinking gaps. Both are ours: the library's sort of longs is set up by reflection and
+    /// compiled on its first use, which would land in some step of a match.
+    /// </summary>
+    internal static void SortKeys(Span<long> keys)
     {
-        if (keys.Length > 32) { keys.Sort(); return; }
-        for (var i = 1; i < keys.Length; i++)
+        var gap = 1;
+        if (keys.Length > 32) while (gap < keys.Length / 3) gap = gap * 3 + 1;
+        for (; gap >= 1; gap /= 3)
         {
-            var key = keys[i];
-            var j = i - 1;
-            for (; j >= 0 && keys[j] > key; j--) keys[j + 1] = keys[j];
-            keys[j + 1] = key;
+            for (var i = gap; i < keys.Length; i++)
+            {
+                var key = keys[i];
+                var j = i - gap;
+                for (; j >= 0 && keys[j] > key; j -= gap) keys[j + gap] = keys[j];
+                keys[j + gap] = key;
+            }
         }
     }
 

@@ -57,10 +57,7 @@ public sealed partial class GameController
             canvas.RenderCamera = x.GetComponentInChildren<Camera>(includeInactive: true);
         lobbyCamera?.SetActive(false);
 
-        var everyone = GameObject.Scene.FindObjectsOfType<PlayerManager>();
-        var keys = new Dictionary<PlayerManager, float>();
-        foreach (var p in everyone) keys[p] = Random.Value;
-        var shuffled = everyone.OrderBy(p => keys[p]).ToList();
+        var shuffled = Shuffled(GameObject.Scene.FindObjectsOfType<PlayerManager>());
         // Online the master's deal decides; the alternation only serves players it does not name.
         var dealt = TeamsDealtByRoom ? DealtTeams() : new Dictionary<int, Teams>();
         var bit = 0;
@@ -80,6 +77,29 @@ public sealed partial class GameController
 
         if (IsCaptureTheFlag && (BlueFlag is null || RedFlag is null)) FindFlags();
         PrevMode = CurrentMode;
+    }
+
+    /// <summary>
+    /// The players in the order of a random key each (drawn in the order found; equal keys keep
+    /// that order). Sorted here by insertion: a LINQ sort by a float is set up by reflection and
+    /// compiled when the match starts.
+    /// </summary>
+    private List<PlayerManager> Shuffled(IReadOnlyList<PlayerManager> everyone)
+    {
+        var shuffled = new List<PlayerManager>(everyone.Count);
+        var keys = new float[everyone.Count];
+        for (var i = 0; i < everyone.Count; i++)
+        {
+            var key = Random.Value;
+            var j = i - 1;
+            for (; j >= 0 && keys[j] > key; j--)
+            {
+                keys[j + 1] = keys[j];
+            }
+            keys[j + 1] = key;
+            shuffled.Insert(j + 1, everyone[i]);
+        }
+        return shuffled;
     }
 
     private void SpawnFlags()

@@ -12,6 +12,25 @@ namespace Dashfire.Engine.Tests.Physics;
 /// </summary>
 public sealed class FlatBroadPhaseTests
 {
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(32)]
+    [InlineData(33)]
+    [InlineData(250)]
+    [InlineData(4000)]
+    public void Pair_keys_sort_as_the_library_sorts_them_at_every_size(int count)
+    {
+        var random = new Random(count);
+        // Keys as pairs make them (higher id high), with repeats, as a step offers them.
+        var keys = Enumerable.Range(0, count).Select(_ => FlatBroadPhase.PairKey(random.Next(60), random.Next(60))).ToArray();
+        var expected = keys.ToArray();
+        Array.Sort(expected);
+        FlatBroadPhase.SortKeys(keys);
+        Assert.Equal(expected, keys);
+    }
+
     private sealed class Twin
     {
         public readonly FlatBroadPhase Ours = new();

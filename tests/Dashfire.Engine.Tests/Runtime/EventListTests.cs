@@ -14,6 +14,50 @@ public class EventListTests
         public void TakeBool(bool v) => Calls.Add($"bool {v}");
         public void TakeObject(GameObject v) => Calls.Add($"object {v.Name}");
         public void Boom() => throw new InvalidOperationException("wired call failed");
+        public void BoomWith(int v) => throw new InvalidOperationException($"wired call failed with {v}");
+        public void TakeVector(System.Numerics.Vector2 v) => Calls.Add($"vector {v.X},{v.Y}");
+        public void BoomWithVector(System.Numerics.Vector2 v) => throw new InvalidOperationException($"wired call failed at {v.X}");
+    }
+
+    public static TheoryData<string, object, string> Throwers => new()
+    {
+        { "BoomWith", 3, "wired call failed with 3" },
+        { "BoomWithVector", new System.Numerics.Vector2(3, 4), "wired call failed at 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throwers))]
+    public void A_call_with_an_argument_that_throws_is_logged_as_its_own_exception(string method, object argument, string message)
+    {
+        using var game = TestGame.Create();
+        using var _ = game.Enter();
+        var obj = game.CreateObject("target");
+        obj.AddComponent<Receiver>();
+        var list = new EventList();
+        list.Calls.Add(new EventCall { Target = obj, Component = "Receiver", Method = method, ArgumentKind = EventArgumentKind.Dynamic });
+
+        // The first call binds, the second goes through what it bound.
+        list.Invoke(argument);
+        list.Invoke(argument);
+
+        var logged = game.Log.Entries.Where(e => e.Level == LogLevel.Exception).Select(e => e.Message).ToList();
+        Assert.Equal(2, logged.Count);
+        Assert.All(logged, m => Assert.Contains("InvalidOperationException: " + message, m));
+        Assert.All(logged, m => Assert.DoesNotContain("TargetInvocationException", m));
+    }
+
+    [Fact]
+    public void A_value_type_no_designer_writes_still_reaches_its_method()
+    {
+        using var game = TestGame.Create();
+        using var _ = game.Enter();
+        var obj = game.CreateObject("target");
+        var r = obj.AddComponent<Receiver>();
+        var list = new EventList();
+        list.Calls.Add(new EventCall { Target = obj, Component = "Receiver", Method = "TakeVector", ArgumentKind = EventArgumentKind.Dynamic });
+        list.Invoke(new System.Numerics.Vector2(3, 4));
+        list.Invoke(null);
+        Assert.Equal(["vector 3,4", "vector 0,0"], r.Calls);
     }
 
     [Fact]
