@@ -27,19 +27,21 @@ internal sealed class MatchRecorder : IFrameService
     /// <summary>The styles a report counts as kills.</summary>
     private static readonly KillStyle[] KilledStyles = [KillStyle.Kill, KillStyle.AerialKill, KillStyle.DownwardsKill, KillStyle.ForcedSuicide];
 
-    private sealed class AnnouncementKey : IEqualityComparer<(string Style, string Score)>
-    {
-        public static readonly AnnouncementKey Instance = new();
-        public bool Equals((string Style, string Score) x, (string Style, string Score) y) => x.Style == y.Style && x.Score == y.Score;
-        public int GetHashCode((string Style, string Score) key) => HashCode.Combine(key.Style, key.Score);
-    }
-
     private readonly List<Row> rows = new();
     private GameController? controller;
     private readonly HashSet<PlayerManager> known = new();
-    // The key's comparer is given, not left to the dictionary: the default one for a tuple is made
-    // by reflection and compiled at the first announcement, in the middle of the match.
-    private readonly Dictionary<(string Style, string Score), int> announcements = new(AnnouncementKey.Instance);
+    /// <summary>
+    /// Each announcement seen, with how often, in the order first seen. A match makes a dozen or
+    /// so kinds: a straight search finds one with nothing generic to set up or compile the first
+    /// time, in the middle of the match, as a dictionary keyed by a tuple would.
+    /// </summary>
+    private readonly List<AnnouncementCount> announcements = new();
+
+    private sealed class AnnouncementCount(string style, string score)
+    {
+        public readonly string Style = style, Score = score;
+        public int Count;
+    }
     private Announcer? hooked;
 
     // The roster as last seen: while it is unchanged nobody new needs watching.
@@ -62,7 +64,7 @@ internal sealed class MatchRecorder : IFrameService
         if ((hooked is null || hooked.IsRemoved) && Announcer.instance is { } a && a != hooked)
         {
             hooked = a;
-            a.Said += n => announcements[(n.style, n.score)] = announcements.GetValueOrDefault((n.style, n.score)) + 1;
+            a.Said += n => Count(n.style, n.score);
         }
         for (var i = 0; i < rows.Count; i++)
         {
@@ -137,8 +139,19 @@ internal sealed class MatchRecorder : IFrameService
         };
     }).ToArray());
 
+    private void Count(string style, string score)
+    {
+        foreach (var a in announcements)
+        {
+            if (a.Style != style || a.Score != score) continue;
+            a.Count++;
+            return;
+        }
+        announcements.Add(new AnnouncementCount(style, score) { Count = 1 });
+    }
+
     public JsonArray Announcements() => new(announcements
-        .OrderByDescending(a => a.Value)
-        .Select(a => (JsonNode)new JsonObject { ["style"] = a.Key.Style, ["score"] = a.Key.Score, ["count"] = a.Value })
+        .OrderByDescending(a => a.Count)
+        .Select(a => (JsonNode)new JsonObject { ["style"] = a.Style, ["score"] = a.Score, ["count"] = a.Count })
         .ToArray());
 }
