@@ -88,7 +88,10 @@ internal sealed class FlatBroadPhase : IBroadPhase
     /// <summary>
     /// The first of <paramref name="boxes"/> from <paramref name="from"/> on that meets the probe
     /// (<see cref="Meet"/>), or -1: two boxes a comparison where the machine has 256-bit vectors.
+    /// Ahead-of-time code cannot assume those, so this is compiled when first called: straight to
+    /// optimised code, not to the slow first tier that would run the first frames of every match.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int NextMeeting(ReadOnlySpan<Vector128<float>> boxes, Vector128<float> probe, int from)
     {
         var i = from;
