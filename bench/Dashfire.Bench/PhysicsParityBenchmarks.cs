@@ -21,7 +21,8 @@ namespace Dashfire.Bench;
 public class PhysicsParityBenchmarks
 {
     private static readonly Vector2 Down = -Vector2.UnitY;
-    private static readonly float[] NearestOffsets = [0f, -0.3f, 0.3f];
+    /// <summary>Where a probe's three rays start across, in the order ours casts them: the middle, left, right.</summary>
+    private static readonly float[] RayOffsets = [0f, -0.3f, 0.3f];
     private World bare = null!, bareFlat = null!;
     private GameInstance game = null!, listening = null!;
     private readonly List<Collider> overlaps = new();
@@ -83,32 +84,23 @@ public class PhysicsParityBenchmarks
 
     [Benchmark(Baseline = true, Description = "bare Aether: 3 ray casts per probe")]
     [BenchmarkCategory("Ground probe")]
-    public int BareProbes()
-    {
-        var hits = 0;
-        foreach (var p in probes)
-        {
-            bareFound = false;
-            for (var k = -1; k <= 1 && !bareFound; k++)
-                bare.RayCast(anyHit, new AVec(p.X + k * 0.3f, p.Y), new AVec(p.X + k * 0.3f, p.Y - 1.5f));
-            if (bareFound) hits++;
-        }
-        return hits;
-    }
+    public int BareProbes() => BareCasts(anyHit);
 
     [Benchmark(Baseline = true, Description = "bare Aether: 3 nearest-hit ray casts per probe")]
     [BenchmarkCategory("Nearest hit")]
-    public int BareNearestProbes()
+    public int BareNearestProbes() => BareCasts(closestHit);
+
+    /// <summary>Rays 1.5 down from each probe, one after another until one hits.</summary>
+    private int BareCasts(RayCastReportFixtureDelegate report)
     {
         var hits = 0;
         foreach (var p in probes)
         {
-            // In the order ours casts them: the middle ray, then left, then right.
             bareFound = false;
-            for (var k = 0; k < 3 && !bareFound; k++)
+            for (var k = 0; k < RayOffsets.Length && !bareFound; k++)
             {
-                var x = p.X + NearestOffsets[k];
-                bare.RayCast(closestHit, new AVec(x, p.Y), new AVec(x, p.Y - 1.5f));
+                var x = p.X + RayOffsets[k];
+                bare.RayCast(report, new AVec(x, p.Y), new AVec(x, p.Y - 1.5f));
             }
             if (bareFound) hits++;
         }
