@@ -40,14 +40,16 @@ internal static class EventBinding
 
     /// <summary>
     /// A call with its argument through a delegate of the method's own type, as cheap as calling it
-    /// directly. A value type other than the ones a designer can write goes through reflection.
+    /// directly. A value type other than the ones a designer can write (or a by-reference or
+    /// pointer parameter) goes through reflection.
     /// </summary>
     private static Action<object?> WithArgument(MethodInfo method, object receiver, Type paramType)
     {
         if (paramType == typeof(int)) return BindTyped<int>(method, receiver);
         if (paramType == typeof(float)) return BindTyped<float>(method, receiver);
         if (paramType == typeof(bool)) return BindTyped<bool>(method, receiver);
-        if (!paramType.IsValueType) return (Action<object?>)BindTypedMethod.MakeGenericMethod(paramType).Invoke(null, [method, receiver])!;
+        if (!paramType.IsValueType && !paramType.IsByRef && !paramType.IsPointer)
+            return (Action<object?>)BindTypedMethod.MakeGenericMethod(paramType).Invoke(null, [method, receiver])!;
         var args = new object?[1];
         return value =>
         {
