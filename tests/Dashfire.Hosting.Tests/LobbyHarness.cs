@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Dashfire.Engine;
 using Dashfire.Game;
 
@@ -16,8 +14,15 @@ internal sealed class LobbyHarness(string contentRoot) : IDisposable
     public const string Collection = "Lobby server";
 
     private readonly List<GameInstance> games = new();
+    private readonly List<NetworkManager> managers = new();
 
-    public int Port { get; } = FreePort();
+    /// <summary>
+    /// The port the harness's server took. The server asks for port 0 and gets one the system picks
+    /// as it binds: a port found free and let go first could be taken by another test process in
+    /// the meantime, and this one's clients would then talk to that process.
+    /// </summary>
+    public int Port => managers.FirstOrDefault(m => m.IsServer)?.Server.LocalPort
+        ?? throw new InvalidOperationException("no manager of this harness has started a server");
 
     /// <summary>A game in <paramref name="scene"/> whose manager takes players in "Menu", with the room player of its content.</summary>
     public NetworkManagerLobby Manager(int maxConnections = 4, bool autoCreatePlayer = true, string scene = "Menu")
@@ -32,7 +37,9 @@ internal sealed class LobbyHarness(string contentRoot) : IDisposable
         game.KeepAcrossLoads(obj);
         var m = obj.AddComponent<NetworkManagerLobby>();
         m.menuScene = "Menu";
-        m.networkPort = Port;
+        // The first manager is the server (every test starts it before making its clients).
+        m.networkPort = managers.FirstOrDefault(n => n.IsServer)?.Server.LocalPort ?? 0;
+        managers.Add(m);
         m.maxConnections = maxConnections;
         m.autoCreatePlayer = autoCreatePlayer;
         m.roomPlayerPrefab = game.Content.LoadTemplate("SpawnablePrefabs/RoomPlayer");
@@ -62,13 +69,6 @@ internal sealed class LobbyHarness(string contentRoot) : IDisposable
     }
 
     public static int RoomPlayers(NetworkManager m) => m.Game.Scene.FindObjectsOfType<NetworkRoomPlayerLobby>().Count;
-
-    private static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
 
     public void Dispose()
     {
