@@ -46,13 +46,24 @@ internal sealed class LobbyHarness(string contentRoot) : IDisposable
         return m;
     }
 
+    /// <summary>Frames every game gets before a wait may time out: ten seconds of game time.</summary>
+    private const int MinSteps = 600;
+
+    /// <summary>
+    /// Steps until the condition holds. It gives up once the time is out and the games have had
+    /// <see cref="MinSteps"/> frames: a machine busy with other test runs steps slowly, and what
+    /// is awaited takes frames as well as time. A minute is the end either way.
+    /// </summary>
     public void Until(Func<bool> condition, string what, int timeoutMs = 5000)
     {
         var sw = Stopwatch.StartNew();
+        var steps = 0;
         while (!condition())
         {
-            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"Timed out waiting until {what}.");
+            if (sw.ElapsedMilliseconds > timeoutMs && steps >= MinSteps || sw.ElapsedMilliseconds > 60_000)
+                throw new TimeoutException($"Timed out waiting until {what} ({steps} frames, {sw.ElapsedMilliseconds} ms).");
             Step();
+            steps++;
         }
     }
 
