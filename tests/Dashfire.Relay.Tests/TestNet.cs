@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Dashfire.Engine;
 using Dashfire.Relay.Server;
 using Dashfire.Relay.Transport;
+using Dashfire.Tests;
 using Microsoft.Extensions.Logging;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
@@ -35,24 +35,22 @@ public sealed class TestNet : IDisposable
         contentRoot = Path.Combine(Path.GetTempPath(), "dashfire-relay-tests", Guid.NewGuid().ToString("N"));
         Fixtures.WriteContent(contentRoot);
         var o = options ?? new ServerOptions();
-        // A free port can be taken by another process between asking and binding: take another.
-        for (var attempt = 1; ; attempt++)
+        IServerTransport? transport = null;
+        RelayServer Make(int port)
         {
-            Port = udp ? FreeUdpPort() : 5000;
-            o.Port = Port;
-            ServerTransport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : Memory.CreateServer();
-            if (wrap is not null) ServerTransport = wrap(ServerTransport);
-            Server = new RelayServer(ServerTransport, o, ServerLog);
-            try
-            {
-                Server.Start();
-                break;
-            }
-            catch (SocketException e) when (udp && e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 5)
-            {
-                Server.Dispose();
-            }
+            o.Port = port;
+            transport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : Memory.CreateServer();
+            if (wrap is not null) transport = wrap(transport);
+            return new RelayServer(transport, o, ServerLog);
         }
+        if (udp) (Server, Port) = LoopbackPorts.Start(Make, s => s.Start());
+        else
+        {
+            Port = 5000;
+            Server = Make(Port);
+            Server.Start();
+        }
+        ServerTransport = transport!;
     }
 
     public static TestNet InMemory(ServerOptions? options = null) => new(false, options);
@@ -138,12 +136,7 @@ public sealed class TestNet : IDisposable
     /// <summary>Steps for at least this much real time (streams follow the real clock).</summary>
     public void RunFor(int ms) { var sw = Stopwatch.StartNew(); while (sw.ElapsedMilliseconds < ms) { Step(); if (!IsUdp) Thread.Sleep(1); } }
 
-    public static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    public static int FreeUdpPort() => LoopbackPorts.Free();
 
     public void Dispose()
     {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Dashfire.Engine;
 using Dashfire.Relay;
 using Dashfire.Relay.Server;
@@ -27,19 +26,22 @@ internal sealed class LobbyNet : IDisposable
     public LobbyNet(bool withServer = true, bool udp = false)
     {
         this.udp = udp;
-        port = udp ? FreeUdpPort() : 5000;
-        if (!withServer) return;
-        IServerTransport transport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : net.CreateServer();
-        Server = new RelayServer(transport, TestServerOptions.FastStepped(port), NullLogger.Instance);
-        Server.Start();
+        if (!withServer) port = udp ? FreeUdpPort() : 5000;
+        else if (udp)
+        {
+            (Server, port) = Dashfire.Tests.LoopbackPorts.Start(
+                p => new RelayServer(new LiteNetServerTransport(IPAddress.Loopback), TestServerOptions.FastStepped(p), NullLogger.Instance),
+                server => server.Start());
+        }
+        else
+        {
+            port = 5000;
+            Server = new RelayServer(net.CreateServer(), TestServerOptions.FastStepped(port), NullLogger.Instance);
+            Server.Start();
+        }
     }
 
-    public static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    public static int FreeUdpPort() => Dashfire.Tests.LoopbackPorts.Free();
 
     public RelayServer? Server { get; }
     public IReadOnlyList<GameInstance> Games => games;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Dashfire.Engine;
 using Dashfire.Relay;
 using Dashfire.Relay.Server;
@@ -33,10 +32,21 @@ internal sealed class OnlineMatch : IDisposable
     public OnlineMatch(string mode, string map = "arena", int players = 2, bool udp = false, int seatKeptMs = 20_000, params string[] nicks)
     {
         this.udp = udp;
-        Port = udp ? FreePort() : 5000;
-        serverTransport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : memory.CreateServer();
-        Server = new RelayServer(serverTransport, TestServerOptions.FastStepped(Port), NullLogger.Instance) { SeatKeptMs = seatKeptMs };
-        Server.Start();
+        if (udp)
+        {
+            LiteNetServerTransport? transport = null;
+            (Server, Port) = Dashfire.Tests.LoopbackPorts.Start(
+                port => new RelayServer(transport = new LiteNetServerTransport(IPAddress.Loopback), TestServerOptions.FastStepped(port), NullLogger.Instance) { SeatKeptMs = seatKeptMs },
+                server => server.Start());
+            serverTransport = transport!;
+        }
+        else
+        {
+            Port = 5000;
+            serverTransport = memory.CreateServer();
+            Server = new RelayServer(serverTransport, TestServerOptions.FastStepped(Port), NullLogger.Instance) { SeatKeptMs = seatKeptMs };
+            Server.Start();
+        }
         for (var i = 0; i < players; i++) Games.Add(Participant(i < nicks.Length ? nicks[i] : "P" + (i + 1), seed: 11 + i));
         everyGame.AddRange(Games);
         Until(() => Games.All(g => Client(g).IsConnectedAndReady), "everyone connects");
@@ -152,13 +162,6 @@ internal sealed class OnlineMatch : IDisposable
         ServerRunning = false;
         if (serverTransport is InMemoryServerTransport m) m.Vanish();
         else ((LiteNetServerTransport)serverTransport).Abandon();
-    }
-
-    private static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 
     public void Dispose()
