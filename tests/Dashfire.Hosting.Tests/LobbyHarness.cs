@@ -21,8 +21,9 @@ internal sealed class LobbyHarness(string contentRoot) : IDisposable
     /// as it binds: a port found free and let go first could be taken by another test process in
     /// the meantime, and this one's clients would then talk to that process.
     /// </summary>
-    public int Port => managers.FirstOrDefault(m => m.IsServer)?.Server.LocalPort
-        ?? throw new InvalidOperationException("no manager of this harness has started a server");
+    public int Port => ServerPort ?? throw new InvalidOperationException("no manager of this harness has started a server");
+
+    private int? ServerPort => managers.FirstOrDefault(m => m.IsServer)?.Server.LocalPort;
 
     /// <summary>A game in <paramref name="scene"/> whose manager takes players in "Menu", with the room player of its content.</summary>
     public NetworkManagerLobby Manager(int maxConnections = 4, bool autoCreatePlayer = true, string scene = "Menu")
@@ -38,7 +39,7 @@ internal sealed class LobbyHarness(string contentRoot) : IDisposable
         var m = obj.AddComponent<NetworkManagerLobby>();
         m.menuScene = "Menu";
         // The first manager is the server (every test starts it before making its clients).
-        m.networkPort = managers.FirstOrDefault(n => n.IsServer)?.Server.LocalPort ?? 0;
+        m.networkPort = ServerPort ?? 0;
         managers.Add(m);
         m.maxConnections = maxConnections;
         m.autoCreatePlayer = autoCreatePlayer;

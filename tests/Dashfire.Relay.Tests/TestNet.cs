@@ -43,13 +43,7 @@ public sealed class TestNet : IDisposable
             if (wrap is not null) transport = wrap(transport);
             return new RelayServer(transport, o, ServerLog);
         }
-        if (udp) (Server, Port) = LoopbackPorts.Start(Make, s => s.Start());
-        else
-        {
-            Port = 5000;
-            Server = Make(Port);
-            Server.Start();
-        }
+        (Server, Port) = LoopbackPorts.Start(udp, Make);
         ServerTransport = transport!;
     }
 

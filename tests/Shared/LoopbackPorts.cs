@@ -1,16 +1,20 @@
 using System.Net;
 using System.Net.Sockets;
+using Dashfire.Relay.Server;
 
 namespace Dashfire.Tests;
 
 /// <summary>
-/// UDP ports on the loopback for tests' own servers. A port found free is let go before the server
-/// binds it, and the test projects run side by side, so another process can take it in between:
-/// a server that cannot bind is made again on another port. Linked into each test project that
-/// starts servers of its own.
+/// Ports for tests' own relay servers. A UDP port found free is let go before the server binds it,
+/// and the test projects run side by side, so another process can take it in between: a server
+/// that cannot bind is made again on another port. Linked into each test project that starts
+/// servers of its own.
 /// </summary>
 internal static class LoopbackPorts
 {
+    /// <summary>The port the in-memory network's servers are said to listen on.</summary>
+    public const int InMemory = 5000;
+
     /// <summary>A UDP port nothing on the loopback held a moment ago.</summary>
     public static int Free()
     {
@@ -20,22 +24,22 @@ internal static class LoopbackPorts
     }
 
     /// <summary>
-    /// A server made by <paramref name="make"/> for a free port and started by
-    /// <paramref name="start"/>, with the port it got; one whose port was taken meanwhile is
-    /// disposed and made again, a few times.
+    /// A server made by <paramref name="make"/> for its port and started, with that port: a free
+    /// loopback port when it listens on UDP (one taken meanwhile is given up and the server made
+    /// again, a few times), else <see cref="InMemory"/>.
     /// </summary>
-    public static (T Server, int Port) Start<T>(Func<int, T> make, Action<T> start) where T : IDisposable
+    public static (RelayServer Server, int Port) Start(bool udp, Func<int, RelayServer> make)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var port = Free();
+            var port = udp ? Free() : InMemory;
             var server = make(port);
             try
             {
-                start(server);
+                server.Start();
                 return (server, port);
             }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 5)
+            catch (SocketException e) when (udp && e.SocketErrorCode == SocketError.AddressAlreadyInUse && attempt < 5)
             {
                 server.Dispose();
             }

@@ -92,10 +92,7 @@ public sealed partial class GameController
         {
             var key = Random.Value;
             var j = i - 1;
-            for (; j >= 0 && keys[j] > key; j--)
-            {
-                keys[j + 1] = keys[j];
-            }
+            for (; j >= 0 && keys[j] > key; j--) keys[j + 1] = keys[j];
             keys[j + 1] = key;
             shuffled.Insert(j + 1, everyone[i]);
         }

@@ -26,19 +26,9 @@ internal sealed class LobbyNet : IDisposable
     public LobbyNet(bool withServer = true, bool udp = false)
     {
         this.udp = udp;
-        if (!withServer) port = udp ? FreeUdpPort() : 5000;
-        else if (udp)
-        {
-            (Server, port) = Dashfire.Tests.LoopbackPorts.Start(
-                p => new RelayServer(new LiteNetServerTransport(IPAddress.Loopback), TestServerOptions.FastStepped(p), NullLogger.Instance),
-                server => server.Start());
-        }
-        else
-        {
-            port = 5000;
-            Server = new RelayServer(net.CreateServer(), TestServerOptions.FastStepped(port), NullLogger.Instance);
-            Server.Start();
-        }
+        if (!withServer) port = udp ? FreeUdpPort() : Dashfire.Tests.LoopbackPorts.InMemory;
+        else (Server, port) = Dashfire.Tests.LoopbackPorts.Start(udp, p =>
+            new RelayServer(udp ? new LiteNetServerTransport(IPAddress.Loopback) : net.CreateServer(), TestServerOptions.FastStepped(p), NullLogger.Instance));
     }
 
     public static int FreeUdpPort() => Dashfire.Tests.LoopbackPorts.Free();

@@ -32,21 +32,11 @@ internal sealed class OnlineMatch : IDisposable
     public OnlineMatch(string mode, string map = "arena", int players = 2, bool udp = false, int seatKeptMs = 20_000, params string[] nicks)
     {
         this.udp = udp;
-        if (udp)
-        {
-            LiteNetServerTransport? transport = null;
-            (Server, Port) = Dashfire.Tests.LoopbackPorts.Start(
-                port => new RelayServer(transport = new LiteNetServerTransport(IPAddress.Loopback), TestServerOptions.FastStepped(port), NullLogger.Instance) { SeatKeptMs = seatKeptMs },
-                server => server.Start());
-            serverTransport = transport!;
-        }
-        else
-        {
-            Port = 5000;
-            serverTransport = memory.CreateServer();
-            Server = new RelayServer(serverTransport, TestServerOptions.FastStepped(Port), NullLogger.Instance) { SeatKeptMs = seatKeptMs };
-            Server.Start();
-        }
+        IServerTransport? transport = null;
+        (Server, Port) = Dashfire.Tests.LoopbackPorts.Start(udp, port =>
+            new RelayServer(transport = udp ? new LiteNetServerTransport(IPAddress.Loopback) : memory.CreateServer(),
+                TestServerOptions.FastStepped(port), NullLogger.Instance) { SeatKeptMs = seatKeptMs });
+        serverTransport = transport!;
         for (var i = 0; i < players; i++) Games.Add(Participant(i < nicks.Length ? nicks[i] : "P" + (i + 1), seed: 11 + i));
         everyGame.AddRange(Games);
         Until(() => Games.All(g => Client(g).IsConnectedAndReady), "everyone connects");
